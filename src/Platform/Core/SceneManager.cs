@@ -1,0 +1,182 @@
+namespace Rollcourse.Platform;
+
+/// <summary>A loaded scene: a name, its place in the build order and the objects created while it loaded.</summary>
+public sealed class Scene
+{
+    public string name { get; }
+    public int buildIndex { get; }
+    public bool isLoaded { get; internal set; }
+    internal Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; }
+    public List<GameObject> GetRootGameObjects() => Engine.Roots(this);
+    public override string ToString() => name;
+}
+
+/// <summary>Where scenes come from: the content loader in the game, small builders in tests.</summary>
+public interface ISceneProvider
+{
+    IReadOnlyList<string> BuildOrder { get; }
+    bool Has(string sceneName);
+    /// <summary>Reads and checks the scene's files; may run on a worker thread, must not touch objects.</summary>
+    object Prepare(string sceneName);
+    /// <summary>Creates the scene's objects on the main thread (inside a batch: Awake runs after it returns).</summary>
+    void Build(object prepared, Scene scene);
+}
+
+/// <summary>A background scene load: progress 0..1 and done when the new scene is active.</summary>
+public sealed class AsyncOperation : CustomYieldInstruction
+{
+    internal Task<object>? Preparing;
+    internal string SceneName = "";
+    internal float ShownProgress;
+    public bool isDone { get; internal set; }
+    /// <summary>0 to 0.9 while the scene is read, 1 once it is active.</summary>
+    public float progress => isDone ? 1f : ShownProgress;
+    public bool allowSceneActivation { get; set; } = true;
+    public override bool keepWaiting => !isDone;
+    public event Action<AsyncOperation>? completed;
+    internal void Complete()
+    {
+        isDone = true;
+        completed?.Invoke(this);
+    }
+}
+
+public static class SceneManager
+{
+    static Scene? _active;
+    static Scene? _loading;
+    static Scene _persistent = new("DontDestroyOnLoad", -1);
+    static string? _pendingName;
+    static readonly List<AsyncOperation> Async = new();
+
+    public static ISceneProvider? Provider { get; set; }
+
+    public static event Action<Scene>? sceneLoaded;
+    public static event Action<Scene>? sceneUnloaded;
+
+    internal static Scene? ActiveSceneInternal => _active;
+    internal static Scene SceneForNewObjects => _loading ?? _active ?? (_active = new Scene("Untitled", -1) { isLoaded = true });
+    internal static Scene PersistentScene => _persistent;
+
+    public static Scene GetActiveScene() => SceneForNewObjects;
+    public static int sceneCountInBuildSettings => Provider?.BuildOrder.Count ?? 0;
+
+    public static string? SceneNameByBuildIndex(int index)
+    {
+        var order = Provider?.BuildOrder;
+        return order != null && index >= 0 && index < order.Count ? order[index] : null;
+    }
+
+    /// <summary>Switches scene at the end of this frame.</summary>
+    public static void LoadScene(string sceneName)
+    {
+        if (!Check(sceneName)) return;
+        _pendingName = sceneName;
+    }
+
+    public static void LoadScene(int buildIndex)
+    {
+        var name = SceneNameByBuildIndex(buildIndex);
+        if (name == null) { Log.Error($"no scene at build index {buildIndex}"); return; }
+        LoadScene(name);
+    }
+
+    /// <summary>Reads the scene in the background; it becomes active at the end of the frame in which reading finished.</summary>
+    public static AsyncOperation LoadSceneAsync(string sceneName)
+    {
+        var op = new AsyncOperation { SceneName = sceneName };
+        if (!Check(sceneName)) { op.Complete(); return op; }
+        var provider = Provider!;
+        op.Preparing = Task.Run(() => provider.Prepare(sceneName));
+        Async.Add(op);
+        return op;
+    }
+
+    static bool Check(string sceneName)
+    {
+        if (Provider == null) { Log.Error($"cannot load scene '{sceneName}': no scene provider"); return false; }
+        if (!Provider.Has(sceneName)) { Log.Error($"cannot load scene '{sceneName}': no such scene"); return false; }
+        return true;
+    }
+
+    /// <summary>Loads a scene right now (host start-up and tests).</summary>
+    public static void LoadSceneImmediate(string sceneName)
+    {
+        if (!Check(sceneName)) throw new InvalidOperationException($"no scene '{sceneName}'");
+        Activate(sceneName, Provider!.Prepare(sceneName));
+    }
+
+    internal static void ProcessPending()
+    {
+        for (int i = 0; i < Async.Count; i++)
+        {
+            var op = Async[i];
+            var t = op.Preparing!;
+            if (!t.IsCompleted)
+            {
+                // Reading has no natural measure; creep toward 0.9 so a progress bar moves.
+                op.ShownProgress = Math.Min(0.85f, op.ShownProgress + (0.9f - op.ShownProgress) * 0.15f);
+                continue;
+            }
+            op.ShownProgress = 0.9f;
+            if (!op.allowSceneActivation) continue;
+            Async.RemoveAt(i);
+            if (t.IsFaulted)
+            {
+                Log.Error($"cannot load scene '{op.SceneName}': {t.Exception?.InnerException?.Message}");
+                op.Complete();
+                return;
+            }
+            Activate(op.SceneName, t.Result);
+            op.Complete();
+            return; // one scene change per frame
+        }
+        if (_pendingName != null)
+        {
+            var name = _pendingName;
+            _pendingName = null;
+            object prepared;
+            try { prepared = Provider!.Prepare(name); }
+            catch (Exception ex) { Log.Error($"cannot load scene '{name}': {ex.Message}"); return; }
+            Activate(name, prepared);
+        }
+    }
+
+    static void Activate(string sceneName, object prepared)
+    {
+        var old = _active;
+        if (old != null)
+        {
+            Engine.UnloadSceneObjects(old);
+            old.isLoaded = false;
+            try { sceneUnloaded?.Invoke(old); } catch (Exception ex) { Log.Error($"sceneUnloaded: {ex.Message}"); }
+        }
+        var order = Provider!.BuildOrder;
+        var idx = -1;
+        for (int i = 0; i < order.Count; i++) if (order[i] == sceneName) { idx = i; break; }
+        var scene = new Scene(sceneName, idx);
+        _loading = scene;
+        Engine.BeginBatch();
+        try { Provider.Build(prepared, scene); }
+        finally
+        {
+            _loading = null;
+            _active = scene;
+            scene.isLoaded = true;
+            Engine.EndBatch();
+        }
+        try { sceneLoaded?.Invoke(scene); } catch (Exception ex) { Log.Error($"sceneLoaded: {ex.Message}"); }
+    }
+
+    [ResetStatics]
+    internal static void Reset()
+    {
+        _active = null;
+        _loading = null;
+        _persistent = new Scene("DontDestroyOnLoad", -1);
+        _pendingName = null;
+        Async.Clear();
+        sceneLoaded = null;
+        sceneUnloaded = null;
+    }
+}

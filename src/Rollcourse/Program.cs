@@ -1,0 +1,6 @@
+namespace Rollcourse;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
