@@ -382,10 +382,27 @@ internal static class TweenEngine
         if (name == null || host.IsDestroyed) return;
         try
         {
-            if (!OperationCache.Send(host, name, arg, arg != null))
-                Log.Info($"{r.Target?.transform.Path ?? host.name}: tween completion operation '{name}' not found on {host.name}");
+            bool found = arg != null ? OperationCache.Send(host, name, arg, true) : SendPlain(host, name);
+            if (!found) Log.Info($"{host.transform.Path}: tween completion operation '{name}' not found");
         }
         catch (Exception ex) { Log.Error($"{host.transform.Path}: tween completion {name}: {ex.GetType().Name}: {ex.Message}"); }
+    }
+
+    /// <summary>The argument-free call, on the first component that has it, without any allocation
+    /// (completion-chained movers fire one every leg).</summary>
+    static bool SendPlain(GameObject host, string name)
+    {
+        var comps = host.ComponentsUnsafe;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Destroyed) continue;
+            var a = OperationCache.Resolve(c, name);
+            if (a == null) continue;
+            Engine.Guard(c, name, a);
+            return true;
+        }
+        return false;
     }
 
     // ---------------------------------------------------------------- bookkeeping
