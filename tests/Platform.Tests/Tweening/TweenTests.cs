@@ -56,6 +56,18 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
+    public void ClonedObjectPastTheVerticalStillSwingsBack()
+    {
+        // A see-saw placed at x = 100 has a second Euler form (80, 180, 180); the clone must keep the first.
+        var template = new GameObject("seesaw");
+        template.transform.localEulerAngles = new Vector3(100f, 0f, 0f);
+        var clone = GameObject.Instantiate(template);
+        Tween.RotateTo(clone, new TweenArgs { X = 80f, Local = true, Duration = 0.5f });
+        Run(0.6f);
+        Near(new Vector3(80f, 0f, 0f), clone.transform.localEulerAngles);
+    }
+
+    [Fact]
     public void IdenticalRequestIsDroppedAndTheRunningOneCompletesOnce()
     {
         var (go, probe) = Make();
