@@ -42,6 +42,19 @@ internal static class OperationCache
 
     static bool IsNumeric(Type t) => t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long);
 
+    static void InvokeWithArgument(Component c, MethodInfo m, string name, object? arg)
+    {
+        var p = m.GetParameters()[0].ParameterType;
+        object? value = arg;
+        try
+        {
+            if (arg != null && p != arg.GetType() && arg is IConvertible)
+                value = Convert.ChangeType(arg, p, System.Globalization.CultureInfo.InvariantCulture);
+            m.Invoke(c, new[] { value });
+        }
+        catch (Exception ex) { Engine.Report(c, name, ex); }
+    }
+
     public static Action? Resolve(Component c, string name)
     {
         c.BoundOperations ??= new Dictionary<string, Action>();
@@ -67,17 +80,14 @@ internal static class OperationCache
                 var m = FindOneArg(c.GetType(), name, arg?.GetType());
                 if (m != null)
                 {
-                    var p = m.GetParameters()[0].ParameterType;
-                    object? value = arg;
-                    if (arg != null && p != arg.GetType() && arg is IConvertible) value = Convert.ChangeType(arg, p, System.Globalization.CultureInfo.InvariantCulture);
-                    Engine.Guard(c, name, () => m.Invoke(c, new[] { value }));
+                    InvokeWithArgument(c, m, name, arg);
                     return true;
                 }
             }
             var a = Resolve(c, name);
             if (a != null)
             {
-                Engine.Guard(c, name, a);
+                try { a(); } catch (Exception ex) { Engine.Report(c, name, ex); }
                 return true;
             }
         }

@@ -32,6 +32,10 @@ public enum Ease
 /// the tween runs <see cref="From"/> to <see cref="To"/> and calls <see cref="OnUpdate"/> with the value each step;
 /// for <see cref="TweenKind.AudioTo"/> <see cref="Volume"/> is the target volume of the object's audio source.
 /// Callbacks name an operation on a component of <see cref="CallbackTarget"/> (default: the tweened object).
+/// <see cref="OnUpdate"/> may take a float (the current value for Value tweens, the eased fraction for the
+/// other kinds) or nothing. Punch and shake follow their own decaying envelope over the duration; the ease
+/// does not bend it. A delayed tween reads its start values, and settles a conflict with a running tween
+/// of the same kind, only when its delay has passed.
 /// </summary>
 public record struct TweenArgs()
 {
