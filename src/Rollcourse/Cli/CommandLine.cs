@@ -1,0 +1,308 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Rollcourse.Desktop;
+using Rollcourse.Hosting;
+using Rollcourse.Platform;
+using Rollcourse.Scripting;
+
+namespace Rollcourse.Cli;
+
+/// <summary>
+/// The command line. Other tools call these forms, so they stay exactly as they are:
+/// (none) plays; headless, shot, prefs, components and bench; --data-dir before any of them.
+/// Exit codes: 0 done as expected, 1 the run did not go as expected, 2 bad arguments or content.
+/// </summary>
+public static class CommandLine
+{
+    public static int Run(string[] args, CliEnvironment env)
+    {
+        var cli = new Definition(env);
+        ParseResult parse;
+        try { parse = cli.Root.Parse(args); }
+        catch (Exception ex) { return Usage(env, ex.Message); }
+
+        if (parse.Errors.Count > 0)
+            return Usage(env, parse.Errors[0].Message, parse.CommandResult);
+
+        try
+        {
+            var dataDir = parse.GetValue(cli.DataDir);
+            if (dataDir != null)
+            {
+                if (dataDir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder");
+                DataPaths.Override = Path.GetFullPath(dataDir);
+            }
+            Wiring.Install();
+            return parse.Invoke(new InvocationConfiguration
+            {
+                EnableDefaultExceptionHandler = false,
+                Output = env.Out,
+                Error = env.Err,
+                ProcessTerminationTimeout = null,
+            });
+        }
+        catch (Exception ex)
+        {
+            var command = parse.CommandResult.Command;
+            return ex switch
+            {
+                UsageException or ContentException or ScriptFormatException => Fail(env, command, 2, "error: " + ex.Message),
+                IOException or UnauthorizedAccessException => Fail(env, command, 2, "error: " + ex.Message),
+                _ => Fail(env, command, 1, $"failed: internal error: {ex.GetType().Name}: {ex.Message}"),
+            };
+        }
+    }
+
+    static int Usage(CliEnvironment env, string message, CommandResult? command = null)
+    {
+        // "prefs set-int --help" rather than "set-int --help": the hint must be a line one can type.
+        var path = new List<string>();
+        for (var r = command; r != null && r.Command is not RootCommand; r = r.Parent as CommandResult)
+            path.Insert(0, r.Command.Name);
+        var hint = path.Count == 0 ? "--help" : string.Join(' ', path) + " --help";
+        return Fail(env, command?.Command, 2, $"error: {message} (see {hint})");
+    }
+
+    /// <summary>Runs (headless, shot) end with a "result: " line on stdout; the other commands report on stderr.</summary>
+    static int Fail(CliEnvironment env, Command? command, int code, string text)
+    {
+        if (command?.Name is "headless" or "shot") env.Out.WriteLine("result: " + text);
+        else env.Err.WriteLine(text);
+        return code;
+    }
+
+    sealed class Definition
+    {
+        readonly CliEnvironment _env;
+        public readonly RootCommand Root = new("Rollcourse: roll a ball through obstacle courses. With no command, plays in a window.");
+        public readonly Option<string?> DataDir = new("--data-dir")
+        {
+            Description = "Folder for every saved file (default: $XDG_DATA_HOME/rollcourse)",
+            HelpName = "DIR",
+            Recursive = true,
+        };
+
+        public Definition(CliEnvironment env)
+        {
+            _env = env;
+            Root.Options.Add(DataDir);
+            Root.SetAction(_ => Play());
+            Root.Subcommands.Add(Headless());
+            Root.Subcommands.Add(Shot());
+            Root.Subcommands.Add(Prefs());
+            var components = new Command("components", "List every component type content files can use");
+            components.SetAction(_ => Commands.Components(_env));
+            Root.Subcommands.Add(components);
+            var bench = new Command("bench", "Measure frame cost, allocations, start-up, rendering and memory");
+            bench.SetAction(_ => Bench.BenchCommand.Run(_env));
+            Root.Subcommands.Add(bench);
+        }
+
+        int Play()
+        {
+            var provider = Commands.Start(_env);
+            var rc = DesktopHost.Run(new DesktopOptions { StartScene = StartScene.Choose(provider) });
+            PlayerPrefs.Save();
+            return rc;
+        }
+
+        Command Headless()
+        {
+            var scene = SceneOption();
+            var level = IntOption("--level", "N", "Chosen level, set before the scene loads");
+            var ball = IntOption("--ball", "B", "Chosen ball, set before the scene loads");
+            var script = FileOption("--script", "Input script (JSON array of steps)");
+            var route = FileOption("--route", "Bot route through a course");
+            var seconds = SecondsOption("--seconds", "S", "Simulated seconds to run without script or route (default 10); a time limit with them", strictlyPositive: true);
+            var cmd = new Command("headless", "Run without a window at fixed 1/60 s frames; the last line starts 'result: '")
+            {
+                scene, level, ball, script, route, seconds,
+            };
+            cmd.Validators.Add(r =>
+            {
+                if (r.GetResult(script) != null && r.GetResult(route) != null) r.AddError("give --script or --route, not both");
+            });
+            cmd.SetAction(p =>
+            {
+                Commands.Start(_env);
+                var result = HeadlessHost.Run(new HeadlessOptions
+                {
+                    Scene = p.GetValue(scene)!,
+                    Level = p.GetValue(level),
+                    Ball = p.GetValue(ball),
+                    ScriptPath = p.GetValue(script),
+                    RoutePath = p.GetValue(route),
+                    Seconds = p.GetValue(seconds),
+                    Targets = _env.Targets,
+                });
+                if (result.ExitCode != 2) PlayerPrefs.Save();
+                if (result.State != null) _env.Out.WriteLine("state: " + result.State);
+                _env.Out.WriteLine("result: " + result.Result);
+                return result.ExitCode;
+            });
+            return cmd;
+        }
+
+        Command Shot()
+        {
+            var scene = SceneOption();
+            var level = IntOption("--level", "N", "Chosen level, set before the scene loads");
+            var ball = IntOption("--ball", "B", "Chosen ball, set before the scene loads");
+            var script = FileOption("--script", "Input script to run before the countdown");
+            var after = SecondsOption("--after", "SECONDS", "Game seconds to run (after the script) before the screenshot", strictlyPositive: false);
+            after.Required = true;
+            var output = new Option<string>("--out") { Description = "PNG file to write", HelpName = "FILE.png", Required = true };
+            output.Validators.Add(r =>
+            {
+                var v = r.GetValueOrDefault<string>();
+                if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    r.AddError($"--out must name a .png file, got '{v}'");
+            });
+            var size = new Option<(int W, int H)>("--size")
+            {
+                Description = "Window size",
+                HelpName = "WIDTHxHEIGHT",
+                DefaultValueFactory = _ => (1280, 720),
+                CustomParser = r =>
+                {
+                    var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                    if (TryParseSize(text, out var w, out var h)) return (w, h);
+                    r.AddError($"--size expects WIDTHxHEIGHT like 1280x720, got '{text}'");
+                    return default;
+                },
+            };
+            var cmd = new Command("shot", "Run in a window for some game time, save a screenshot and exit")
+            {
+                scene, level, ball, script, after, output, size,
+            };
+            cmd.SetAction(p =>
+            {
+                var provider = Commands.Start(_env);
+                var sceneName = p.GetValue(scene)!;
+                if (!provider.Has(sceneName)) throw new ContentException($"no scene '{sceneName}'");
+                var scriptPath = p.GetValue(script);
+                var runner = scriptPath == null ? null : new ScriptRunner(ScriptParser.ParseFile(scriptPath), _env.Targets);
+                var outPath = Path.GetFullPath(p.GetValue(output)!);
+                var dir = Path.GetDirectoryName(outPath);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (File.Exists(outPath)) File.Delete(outPath);
+                var (w, h) = p.GetValue(size);
+                HostHooks.ApplyLevelAndBall(p.GetValue(level), p.GetValue(ball));
+                var rc = DesktopHost.Run(new DesktopOptions
+                {
+                    StartScene = sceneName,
+                    Width = w,
+                    Height = h,
+                    ShotAfterSeconds = p.GetValue(after),
+                    ShotPath = outPath,
+                    // True while the script still drives the run; the countdown to the shot starts after it.
+                    BeforeFrame = runner == null ? null : runner.Advance,
+                });
+                if (rc != 0) return rc; // the host has said why (no display, ...)
+                if (runner is { Passed: false })
+                {
+                    _env.Out.WriteLine("result: " + (runner.ResultText ?? $"failed: the window closed during step {runner.StepNumber}"));
+                    return 1;
+                }
+                if (!File.Exists(outPath))
+                {
+                    _env.Out.WriteLine($"result: failed: no screenshot written to {outPath}");
+                    return 1;
+                }
+                _env.Out.WriteLine($"result: saved {outPath}");
+                return 0;
+            });
+            return cmd;
+        }
+
+        Command Prefs()
+        {
+            var cmd = new Command("prefs", "Print every stored preference as one JSON object, or change one");
+            cmd.SetAction(_ => Commands.PrefsList(_env));
+
+            var key1 = KeyArgument();
+            var number = new Argument<int>("N")
+            {
+                Description = "Whole number",
+                CustomParser = r =>
+                {
+                    var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                    if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
+                    r.AddError($"prefs set-int expects a whole number, got '{text}'");
+                    return 0;
+                },
+            };
+            var setInt = new Command("set-int", "Store a whole number") { key1, number };
+            setInt.SetAction(p => Commands.PrefsChange(_env, () => PlayerPrefs.SetInt(p.GetValue(key1)!, p.GetValue(number))));
+
+            var key2 = KeyArgument();
+            var text = new Argument<string>("TEXT") { Description = "Text to store" };
+            var setString = new Command("set-string", "Store a string") { key2, text };
+            setString.SetAction(p => Commands.PrefsChange(_env, () => PlayerPrefs.SetString(p.GetValue(key2)!, p.GetValue(text) ?? "")));
+
+            var key3 = KeyArgument();
+            var delete = new Command("delete", "Remove a key") { key3 };
+            delete.SetAction(p => Commands.PrefsChange(_env, () => PlayerPrefs.DeleteKey(p.GetValue(key3)!)));
+
+            cmd.Subcommands.Add(setInt);
+            cmd.Subcommands.Add(setString);
+            cmd.Subcommands.Add(delete);
+            return cmd;
+        }
+
+        static Argument<string> KeyArgument() => new("KEY") { Description = "Preference key" };
+
+        static Option<string> SceneOption()
+        {
+            var o = new Option<string>("--scene") { Description = "Scene to open", HelpName = "NAME", Required = true };
+            o.Validators.Add(r =>
+            {
+                if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError("--scene needs a scene name");
+            });
+            return o;
+        }
+
+        static Option<string?> FileOption(string name, string description) => new(name) { Description = description, HelpName = "FILE" };
+
+        static Option<int?> IntOption(string name, string helpName, string description) => new(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v)) return v;
+                r.AddError($"{name} expects a whole number 0 or more, got '{text}'");
+                return null;
+            },
+        };
+
+        static Option<float?> SecondsOption(string name, string helpName, string description, bool strictlyPositive) => new(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+                    && (strictlyPositive ? v > 0f : v >= 0f) && v <= 1e6f)
+                    return v;
+                r.AddError(strictlyPositive
+                    ? $"{name} expects a number of seconds greater than 0, got '{text}'"
+                    : $"{name} expects a number of seconds, 0 or more, got '{text}'");
+                return null;
+            },
+        };
+    }
+
+    internal static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
+}

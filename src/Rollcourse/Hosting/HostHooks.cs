@@ -1,0 +1,32 @@
+using Rollcourse.Platform;
+
+namespace Rollcourse.Hosting;
+
+/// <summary>
+/// Seams between the hosts and the game. The hosts know nothing of the game's types; the game side sets
+/// these once at start-up (see <see cref="Wiring.Install"/>).
+/// </summary>
+public static class HostHooks
+{
+    static readonly Action<int?, int?> NoLevelOrBall = static (_, _) => { };
+
+    /// <summary>
+    /// Applies --level and --ball before the first scene loads (null: the option was not given, keep
+    /// whatever the saved progress says).
+    /// </summary>
+    public static Action<int?, int?> ApplyLevelAndBall { get; set; } = NoLevelOrBall;
+
+    /// <summary>
+    /// Outcome of a route run, asked once per frame: null while the run goes on, otherwise the final text,
+    /// "completed level 1 in 42.1 s (coins 5, keys 0, stars 3)" or "failed: ...". Null hook: a route is
+    /// judged by its steps alone.
+    /// </summary>
+    public static Func<string?>? RouteOutcome { get; set; }
+
+    [ResetStatics]
+    internal static void Reset()
+    {
+        ApplyLevelAndBall = NoLevelOrBall;
+        RouteOutcome = null;
+    }
+}

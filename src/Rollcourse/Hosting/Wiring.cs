@@ -1,0 +1,23 @@
+using Rollcourse.Game;
+
+namespace Rollcourse.Hosting;
+
+/// <summary>
+/// The composition root: the one place where the executable ties the game to the hosts. Runs before
+/// every command (and again after each engine reset in tests, since the reset clears the hooks).
+/// </summary>
+public static class Wiring
+{
+    /// <summary>Assemblies whose component types content files may name.</summary>
+    public static readonly System.Reflection.Assembly[] ComponentAssemblies =
+    {
+        typeof(Platform.Component).Assembly,
+        GameAssembly.Assembly,
+    };
+
+    public static void Install()
+    {
+        // The game sets HostHooks.ApplyLevelAndBall (chosen level and ball into its static state) and
+        // HostHooks.RouteOutcome (the race session's result) here once those types exist.
+    }
+}
