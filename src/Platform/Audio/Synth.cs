@@ -64,12 +64,20 @@ internal static class Synth
         lock (Gate)
         {
             if (Rendered.TryGetValue(name, out var done)) return done;
-            var buf = new Buf(FramesOf(r), r.Wraps, Seed(name));
-            r.Make(buf);
-            var pcm = buf.ToPcm(r.Wraps ? 0.8f : 0.9f, r.Wraps ? 0.16f : 0.26f);
+            var pcm = Make(r);
             Rendered[name] = pcm;
             return pcm;
         }
+    }
+
+    /// <summary>Renders a recipe afresh, bypassing the cache.</summary>
+    internal static short[]? RenderUncached(string name) => ByName.TryGetValue(name, out var r) ? Make(r) : null;
+
+    static short[] Make(Recipe r)
+    {
+        var buf = new Buf(FramesOf(r), r.Wraps, Seed(r.Name));
+        r.Make(buf);
+        return buf.ToPcm(r.Wraps ? 0.8f : 0.9f, r.Wraps ? 0.16f : 0.26f);
     }
 
     static uint Seed(string name)
