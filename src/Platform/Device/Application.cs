@@ -110,7 +110,7 @@ public static class Application
 
     /// <summary>
     /// Opens an address in the browser or the matching app. Only http, https, mailto and market addresses are
-    /// opened, and only ones free of blanks, quotes and the characters a command line would read specially
+    /// opened, and only ones free of blanks, quotes and the characters a command line treats as operators
     /// (the launcher never uses a shell; this keeps a bad address from doing harm in whatever opens it).
     /// Anything else is refused. Returns whether something was started; never throws.
     /// </summary>
