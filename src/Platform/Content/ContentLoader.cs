@@ -409,41 +409,49 @@ internal sealed class ContentBuilder : IRefResolver
         _pending.Clear();
     }
 
+    /// <summary>
+    /// "A/B" below the owner, "." the owner, ".." its parent (above a root: the scene, whose children are
+    /// the roots), a leading "/" starts at the scene's roots.
+    /// </summary>
     public GameObject? Resolve(GameObject owner, string path)
     {
-        Transform? t;
+        Transform? t = owner.transform;
+        bool atScene = false;
         int start = 0;
-        if (path[0] == '/')
-        {
-            int slash = path.IndexOf('/', 1);
-            var rootName = slash < 0 ? path[1..] : path[1..slash];
-            t = FindRoot(rootName);
-            if (t == null) return null;
-            if (slash < 0) return t.gameObject;
-            start = slash + 1;
-        }
-        else t = owner.transform;
-        while (start <= path.Length && t != null)
+        if (path[0] == '/') { atScene = true; t = null; start = 1; }
+        while (start <= path.Length)
         {
             int end = path.IndexOf('/', start);
             if (end < 0) end = path.Length;
             var len = end - start;
             if (len == 0 || len == 1 && path[start] == '.') { }
-            else if (len == 2 && path[start] == '.' && path[start + 1] == '.') t = t.parent;
+            else if (len == 2 && path[start] == '.' && path[start + 1] == '.')
+            {
+                if (atScene) return null;
+                t = t!.parent;
+                if (t == null) atScene = true;
+            }
             else
             {
-                Transform? next = null;
-                var kids = t.Children;
-                for (int i = 0; i < kids.Count; i++)
-                {
-                    var nm = kids[i].gameObject.name;
-                    if (nm.Length == len && string.CompareOrdinal(nm, 0, path, start, len) == 0) { next = kids[i]; break; }
-                }
-                t = next;
+                var name = path.Substring(start, len);
+                t = atScene ? FindRoot(name) : Child(t!, path, start, len);
+                atScene = false;
+                if (t == null) return null;
             }
             start = end + 1;
         }
-        return t?.gameObject;
+        return atScene ? null : t?.gameObject;
+    }
+
+    static Transform? Child(Transform t, string path, int start, int len)
+    {
+        var kids = t.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var nm = kids[i].gameObject.name;
+            if (nm.Length == len && string.CompareOrdinal(nm, 0, path, start, len) == 0) return kids[i];
+        }
+        return null;
     }
 
     Transform? FindRoot(string name)
