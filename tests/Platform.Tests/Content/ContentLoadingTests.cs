@@ -123,6 +123,18 @@ public sealed class ContentLoadingTests : IDisposable
     }
 
     [Fact]
+    public void PrefabCanBeBuiltAtRunTime()
+    {
+        Load();
+        var gate = ContentLoader.InstantiatePrefab("Gate", Root("Levels").transform);
+        Assert.Same(Root("Levels").transform, gate.transform.parent);
+        var fg = gate.GetComponent<FixtureGate>()!;
+        Assert.Same(gate.transform.Find("Door")!.gameObject, fg.Door);
+        Assert.True(fg.DoorSeenInAwake);
+        Assert.Throws<ContentException>(() => ContentLoader.InstantiatePrefab("Nope"));
+    }
+
+    [Fact]
     public void RegistryListsComponentNamesSorted()
     {
         var names = ComponentRegistry.Names;
