@@ -293,7 +293,7 @@ internal sealed class ContentLibrary
                 if (raw.Lazy)
                 {
                     node.LazyFile = rel;
-                    node.Components = Array.Empty<ComponentSpec>();
+                    node.Components = Array.Empty<ComponentDef>();
                     node.Children = Array.Empty<ObjNode>();
                     node.Active = false;
                 }
@@ -323,24 +323,24 @@ internal sealed class ContentLibrary
             return node;
         }
 
-        static ComponentSpec[] ApplySets(ComponentSpec[] source, RawNode raw)
+        static ComponentDef[] ApplySets(ComponentDef[] source, RawNode raw)
         {
-            var comps = (ComponentSpec[])source.Clone();
+            var comps = (ComponentDef[])source.Clone();
             foreach (var (type, field) in raw.Sets)
             {
                 int idx = Array.FindIndex(comps, c => c.Type == type);
                 if (idx < 0) throw new Where(raw.File, raw.Path, field.Where.Field).Error($"the {(raw.Prefab != null ? "prefab" : "included")} root has no {type.Name}");
-                var fields = new List<FieldSpec>(comps[idx].Fields);
+                var fields = new List<FieldDef>(comps[idx].Fields);
                 fields.RemoveAll(f => f.Member == field.Member);
                 fields.Add(field);
-                comps[idx] = new ComponentSpec { Type = type, Fields = fields.ToArray() };
+                comps[idx] = new ComponentDef { Type = type, Fields = fields.ToArray() };
             }
             return comps;
         }
 
-        static ComponentSpec[] Concat(ComponentSpec[] a, List<ComponentSpec> b)
+        static ComponentDef[] Concat(ComponentDef[] a, List<ComponentDef> b)
         {
-            var r = new ComponentSpec[a.Length + b.Count];
+            var r = new ComponentDef[a.Length + b.Count];
             a.CopyTo(r, 0);
             b.CopyTo(r, a.Length);
             return r;
@@ -356,7 +356,7 @@ internal sealed class ContentBuilder : IRefResolver
 {
     readonly Scene? _scene;
     readonly string _root;
-    readonly List<(Component Comp, ComponentSpec Spec)> _pending = new();
+    readonly List<(Component Comp, ComponentDef Def)> _pending = new();
     List<GameObject>? _roots;
 
     public ContentBuilder(Scene? scene, string contentRoot)
@@ -388,15 +388,15 @@ internal sealed class ContentBuilder : IRefResolver
 
     public void AddContents(GameObject go, ObjNode n)
     {
-        foreach (var spec in n.Components)
-            _pending.Add((go.AddComponent(spec.Type), spec));
+        foreach (var def in n.Components)
+            _pending.Add((go.AddComponent(def.Type), def));
         foreach (var child in n.Children) Create(child, go.transform);
     }
 
     public void ApplyFields()
     {
-        foreach (var (comp, spec) in _pending)
-            foreach (var f in spec.Fields)
+        foreach (var (comp, def) in _pending)
+            foreach (var f in def.Fields)
             {
                 object? value;
                 value = f.Value.Make(comp.gameObject, this, f.Where);

@@ -3,17 +3,17 @@ using System.Text.Json;
 
 namespace Rollcourse.Platform;
 
-internal sealed class FieldSpec
+internal sealed class FieldDef
 {
     public required ContentMember Member;
     public required ValueNode Value;
     public required Where Where;
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentDef
 {
     public required Type Type;
-    public required FieldSpec[] Fields;
+    public required FieldDef[] Fields;
 }
 
 /// <summary>An object as one file writes it, before prefabs and includes are filled in.</summary>
@@ -26,9 +26,9 @@ internal sealed class RawNode
     public int? Layer;
     public Vector3? Position, Rotation, Scale;
     public bool Lazy;
-    public readonly List<ComponentSpec> Components = new();
+    public readonly List<ComponentDef> Components = new();
     public readonly List<RawNode> Children = new();
-    public readonly List<(Type Type, FieldSpec Field)> Sets = new();
+    public readonly List<(Type Type, FieldDef Field)> Sets = new();
 }
 
 /// <summary>An object ready to build: prefabs and eager includes expanded. Never changed once made, so it can be shared.</summary>
@@ -41,7 +41,7 @@ internal sealed class ObjNode
     public Vector3 Position;
     public Quaternion Rotation = Quaternion.Identity;
     public Vector3 Scale = Vector3.One;
-    public ComponentSpec[] Components = Array.Empty<ComponentSpec>();
+    public ComponentDef[] Components = Array.Empty<ComponentDef>();
     public ObjNode[] Children = Array.Empty<ObjNode>();
     /// <summary>Set on a lazy include: the file (relative to the content root) whose tree is built on demand.</summary>
     public string? LazyFile;
@@ -129,25 +129,25 @@ internal static class ContentParser
         return node;
     }
 
-    static ComponentSpec ParseComponent(JsonElement el, string file, string path, ValueCompiler.AssetLookup assets)
+    static ComponentDef ParseComponent(JsonElement el, string file, string path, ValueCompiler.AssetLookup assets)
     {
         var w = new Where(file, path, "components");
         if (el.ValueKind != JsonValueKind.Object) throw w.Error($"expected an object with \"type\", got {Short(el)}");
         if (!el.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) throw w.Error("component without \"type\"");
         var typeName = t.GetString()!;
         var type = ComponentRegistry.FindComponent(typeName) ?? throw w.Error($"unknown component type '{typeName}'");
-        var fields = new List<FieldSpec>();
+        var fields = new List<FieldDef>();
         foreach (var p in el.EnumerateObject())
             if (p.Name != "type") fields.Add(Field(type, p.Name, p.Value, file, path, assets));
-        return new ComponentSpec { Type = type, Fields = fields.ToArray() };
+        return new ComponentDef { Type = type, Fields = fields.ToArray() };
     }
 
-    public static FieldSpec Field(Type type, string name, JsonElement value, string file, string path, ValueCompiler.AssetLookup? assets)
+    public static FieldDef Field(Type type, string name, JsonElement value, string file, string path, ValueCompiler.AssetLookup? assets)
     {
         var member = ContentMember.Find(type, name);
         var w = new Where(file, path, $"{type.Name}.{member?.Name ?? name}");
         if (member == null) throw w.Error("unknown field");
-        return new FieldSpec { Member = member, Value = ValueCompiler.Compile(value, member.Type, w, assets), Where = w };
+        return new FieldDef { Member = member, Value = ValueCompiler.Compile(value, member.Type, w, assets), Where = w };
     }
 
     public static string? NameOf(JsonElement el)
