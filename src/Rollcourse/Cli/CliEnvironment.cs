@@ -14,7 +14,7 @@ public sealed class CliEnvironment
     /// <summary>The UI as scripts see it; null is the real UI.</summary>
     public IUiTargets? Targets { get; init; }
 
-    internal ISceneProvider CreateProvider() => Provider?.Invoke() ?? new ContentSceneProvider(ContentLocation.Find());
+    internal ISceneProvider CreateProvider() => Provider?.Invoke() ?? new ContentSceneProvider(ContentPaths.Root, Hosting.Wiring.ComponentAssemblies);
 }
 
 /// <summary>A command given values it cannot use: exit 2 with this one message.</summary>

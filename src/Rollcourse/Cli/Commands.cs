@@ -75,7 +75,8 @@ static class Commands
     public static int Components(CliEnvironment env)
     {
         OpenPrefs();
-        foreach (var name in ComponentCatalog.Names()) env.Out.WriteLine(name);
+        foreach (var asm in Hosting.Wiring.ComponentAssemblies) ComponentRegistry.Register(asm);
+        foreach (var name in ComponentRegistry.Names) env.Out.WriteLine(name);
         return 0;
     }
 }
