@@ -87,7 +87,8 @@ public static class ComponentRegistry
         catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
         foreach (var t in types)
         {
-            if (t.IsAbstract || t.IsGenericTypeDefinition || t.ContainsGenericParameters) continue;
+            // Only types a content file could sensibly name: public ones (tests keep private helpers of the same name).
+            if (t.IsAbstract || t.IsGenericTypeDefinition || t.ContainsGenericParameters || !t.IsVisible) continue;
             Dictionary<string, Type>? map = typeof(Component).IsAssignableFrom(t) ? Components
                 : typeof(Asset).IsAssignableFrom(t) ? Assets : null;
             if (map == null || t.GetConstructor(Type.EmptyTypes) == null) continue;
