@@ -46,6 +46,13 @@ public abstract class Collider : Component
     [NonSerialized] internal Vector3 TargetPosition;
     [NonSerialized] internal Quaternion TargetRotation = Quaternion.Identity;
     [NonSerialized] internal bool NeedsResolve;
+    [NonSerialized] internal Vector3 VelocityBeforeStep;
+    // Poses seen at the end of the last two frames, for colliders moved per frame (tweens, Update).
+    [NonSerialized] internal int SampleVersion = -1;
+    [NonSerialized] internal int SampleCount;
+    [NonSerialized] internal float SampleTimeA, SampleTimeB;
+    [NonSerialized] internal Vector3 SamplePositionA, SamplePositionB;
+    [NonSerialized] internal Quaternion SampleRotationA = Quaternion.Identity, SampleRotationB = Quaternion.Identity;
 
     /// <summary>The Jitter body the shape lives on (own or holder's), or null while the shape is disabled.</summary>
     internal RigidBody? Body => Shape?.RigidBody;

@@ -52,6 +52,20 @@ internal static class PhysicsWorld
     }
 
     static readonly List<PhysicsEvent> Events = new();
+
+    // Solid pairs in contact. A contact that ends and starts again within a few steps (a bounce on landing,
+    // a seam between floor pieces, a predicted contact) is one touch, so an exit waits before it is reported.
+    const int ExitGraceSteps = 6;
+
+    struct Touch
+    {
+        public long Key;
+        public int ExitDue; // step index at which a pending exit is reported; -1 while touching
+        public PhysicsEvent Exit;
+    }
+
+    static readonly List<Touch> Touches = new();
+    static int _stepIndex;
     static readonly List<Collision> CollisionPool = new();
     static readonly Action<Arbiter> BeginCollideHandler = OnBeginCollide;
     static readonly Action<Arbiter> EndCollideHandler = OnEndCollide;
@@ -67,6 +81,7 @@ internal static class PhysicsWorld
 
     static void CreateWorld()
     {
+        Engine.AddFrameSystem("physics-samples", SampleMovingColliders);
         var w = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -143,6 +158,11 @@ internal static class PhysicsWorld
 
     static void ForgetPairs(Collider c)
     {
+        for (int i = Touches.Count - 1; i >= 0; i--)
+        {
+            var e = Touches[i].Exit;
+            if (e.A == c || e.B == c) Touches.RemoveAt(i);
+        }
         for (int i = _pairs.Count - 1; i >= 0; i--)
         {
             var p = _pairs[i];
@@ -316,8 +336,8 @@ internal static class PhysicsWorld
             Subscribe(b);
             c.OwnBody = b;
             c.PoseVersion = t.Version;
-            c.TargetPosition = t.position;
-            c.TargetRotation = t.rotation;
+            c.SampleCount = 0;
+            c.SampleVersion = -1;
         }
     }
 
@@ -339,12 +359,19 @@ internal static class PhysicsWorld
         for (int i = 0; i < Bodies.Count; i++) SyncBody(Bodies[i], dt);
         for (int i = 0; i < Bodies.Count; i++) ApplyMass(Bodies[i]);
 
+        for (int i = 0; i < Bodies.Count; i++)
+            if (Bodies[i].Body is { } rbBody) Bodies[i].VelocityBeforeStep = rbBody.Velocity.V();
+        for (int i = 0; i < Colliders.Count; i++)
+            if (Colliders[i].OwnBody is { } own) Colliders[i].VelocityBeforeStep = own.MotionType == MotionType.Static ? Vector3.Zero : own.Velocity.V();
+
         _inStep = true;
         try { world.Step(dt, false); }
         finally { _inStep = false; }
 
+        _stepIndex++;
         for (int i = 0; i < Bodies.Count; i++) WriteBack(Bodies[i]);
         CollectTriggers();
+        CollectExits();
         Dispatch();
     }
 
@@ -355,15 +382,71 @@ internal static class PhysicsWorld
         if (t.Version != c.PoseVersion)
         {
             c.PoseVersion = t.Version;
-            c.TargetPosition = t.position;
-            c.TargetRotation = t.rotation;
             if (b.MotionType == MotionType.Static)
             {
                 b.MotionType = MotionType.Kinematic;
                 b.DeactivationTime = TimeSpan.FromSeconds(0.5);
             }
         }
-        if (b.MotionType == MotionType.Kinematic) Drive(b, c.TargetPosition, c.TargetRotation, dt);
+        if (b.MotionType != MotionType.Kinematic) return;
+        if (t.Version != c.SampleVersion || c.SampleCount < 2)
+        {
+            // Moved in FixedUpdate (or not seen at a frame end yet): the transform is the pose for this step.
+            c.TargetPosition = t.position;
+            c.TargetRotation = t.rotation;
+        }
+        else PredictFromFrames(c, Time.fixedTime);
+        Drive(b, c.TargetPosition, c.TargetRotation, dt);
+    }
+
+    /// <summary>
+    /// Tweens move objects once per frame, and frames (60 Hz) don't line up with steps (50 Hz): the motion seen
+    /// between two steps covers one or two frames, and a velocity taken from it would jump by half each few
+    /// steps, shaking cargo off. So the pose for the step's end time is extrapolated from the last two frame ends.
+    /// </summary>
+    static void PredictFromFrames(Collider c, float time)
+    {
+        float span = c.SampleTimeB - c.SampleTimeA;
+        float ahead = time - c.SampleTimeB;
+        if (!(span > 1e-5f) || ahead <= 0f)
+        {
+            c.TargetPosition = c.SamplePositionB;
+            c.TargetRotation = c.SampleRotationB;
+            return;
+        }
+        float k = MathF.Min(ahead / span, 2f);
+        c.TargetPosition = c.SamplePositionB + (c.SamplePositionB - c.SamplePositionA) * k;
+        var rel = c.SampleRotationB * Quaternion.Conjugate(c.SampleRotationA);
+        if (rel.W < 0f) rel = -rel;
+        c.TargetRotation = rel.W > 0.9999999f
+            ? c.SampleRotationB
+            : Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, rel, k) * c.SampleRotationB);
+        if (k > 1f) c.TargetRotation = Quaternion.Normalize(rel * Quaternion.Slerp(Quaternion.Identity, rel, k - 1f) * c.SampleRotationB);
+    }
+
+    /// <summary>Frame system: records where moving colliders are at the end of each frame's motion.</summary>
+    static void SampleMovingColliders(float dt)
+    {
+        float now = Time.time;
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            var b = c.OwnBody;
+            if (b == null || b.MotionType != MotionType.Kinematic && c.transform.Version == c.PoseVersion) continue;
+            var t = c.transform;
+            if (c.SampleCount > 0 && now <= c.SampleTimeB) continue;
+            c.SampleTimeA = c.SampleTimeB;
+            c.SamplePositionA = c.SamplePositionB;
+            c.SampleRotationA = c.SampleRotationB;
+            c.SampleTimeB = now;
+            if (c.SampleVersion != t.Version || c.SampleCount == 0)
+            {
+                c.SamplePositionB = t.position;
+                c.SampleRotationB = t.rotation;
+                c.SampleVersion = t.Version;
+            }
+            if (c.SampleCount < 2) c.SampleCount++;
+        }
     }
 
     static void SyncBody(Rigidbody rb, float dt)
@@ -547,28 +630,71 @@ internal static class PhysicsWorld
         if (_lastArbiter == arbiter && _lastKind == kind && _lastStamp == _stamp) return;
         _lastArbiter = arbiter; _lastKind = kind; _lastStamp = _stamp;
 
+        long key = KeyOf(ca, cb);
+        int touch = FindTouch(key);
         var e = new PhysicsEvent
         {
             Kind = kind,
             A = ca,
             B = cb,
-            VelocityA = arbiter.Body1.Velocity.V(),
-            VelocityB = arbiter.Body2.Velocity.V(),
+            VelocityA = VelocityBeforeStep(arbiter.Body1),
+            VelocityB = VelocityBeforeStep(arbiter.Body2),
         };
-        if (kind == EventKind.CollisionEnter)
+        if (kind == EventKind.CollisionExit)
         {
-            // Pairs combine their materials by average, not Jitter's maximum.
-            cd.Friction = 0.5f * (Math.Max(0f, ca.friction) + Math.Max(0f, cb.friction));
-            cd.Restitution = Math.Clamp(0.5f * (ca.bounciness + cb.bounciness), 0f, 1f);
-            var p1 = arbiter.Body1.Position.V();
-            int n = 0;
-            AddContact(ref e, ref n, (cd.UsageMask & ContactData.MaskContact0) != 0, cd.Contact0, p1);
-            AddContact(ref e, ref n, (cd.UsageMask & ContactData.MaskContact1) != 0, cd.Contact1, p1);
-            AddContact(ref e, ref n, (cd.UsageMask & ContactData.MaskContact2) != 0, cd.Contact2, p1);
-            AddContact(ref e, ref n, (cd.UsageMask & ContactData.MaskContact3) != 0, cd.Contact3, p1);
-            e.ContactCount = n;
+            if (touch < 0) return;
+            var t = Touches[touch];
+            t.ExitDue = _stepIndex + ExitGraceSteps;
+            t.Exit = e;
+            Touches[touch] = t;
+            return;
         }
+        // Pairs combine their materials by average, not Jitter's maximum.
+        cd.Friction = 0.5f * (Math.Max(0f, ca.friction) + Math.Max(0f, cb.friction));
+        cd.Restitution = Math.Clamp(0.5f * (ca.bounciness + cb.bounciness), 0f, 1f);
+        if (touch >= 0)
+        {
+            var t = Touches[touch];
+            t.ExitDue = -1;
+            Touches[touch] = t;
+            return;
+        }
+        Touches.Add(new Touch { Key = key, ExitDue = -1, Exit = new PhysicsEvent { Kind = EventKind.CollisionExit, A = ca, B = cb } });
+        var p1 = arbiter.Body1.Position.V();
+        int n = 0;
+        AddContact(ref e, ref n, (cd.UsageMask & ContactData.MaskContact0) != 0, cd.Contact0, p1);
+        AddContact(ref e, ref n, (cd.UsageMask & ContactData.MaskContact1) != 0, cd.Contact1, p1);
+        AddContact(ref e, ref n, (cd.UsageMask & ContactData.MaskContact2) != 0, cd.Contact2, p1);
+        AddContact(ref e, ref n, (cd.UsageMask & ContactData.MaskContact3) != 0, cd.Contact3, p1);
+        e.ContactCount = n;
         Events.Add(e);
+    }
+
+    /// <summary>Velocity a body had when the step began, before the solver took the impact out of it.</summary>
+    static Vector3 VelocityBeforeStep(RigidBody b) => b.Tag switch
+    {
+        Rigidbody rb => rb.VelocityBeforeStep,
+        Collider c => c.VelocityBeforeStep,
+        _ => b.Velocity.V(),
+    };
+
+    static int FindTouch(long key)
+    {
+        for (int i = 0; i < Touches.Count; i++)
+            if (Touches[i].Key == key) return i;
+        return -1;
+    }
+
+    static void CollectExits()
+    {
+        for (int i = 0; i < Touches.Count; i++)
+        {
+            var t = Touches[i];
+            if (t.ExitDue < 0 || t.ExitDue > _stepIndex) continue;
+            Events.Add(t.Exit);
+            Touches.RemoveAt(i);
+            i--;
+        }
     }
 
     static Arbiter? _lastArbiter;
@@ -729,6 +855,8 @@ internal static class PhysicsWorld
         ByShapeId.Clear();
         _pairs.Clear(); _pairsNext.Clear(); _pairKeys.Clear(); _pairKeysNext.Clear();
         Events.Clear();
+        Touches.Clear();
+        _stepIndex = 0;
         Candidates.Clear();
         _structureDirty = false;
         _inStep = false;

@@ -37,6 +37,7 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Vector3 WrittenPosition;
     [NonSerialized] internal Quaternion WrittenRotation;
     [NonSerialized] internal bool MassDirty = true;
+    [NonSerialized] internal Vector3 VelocityBeforeStep;
     // Velocity held while the body is not in the world (set before it is enabled, or while disabled).
     [NonSerialized] Vector3 _velocity;
     [NonSerialized] Vector3 _angularVelocity;
