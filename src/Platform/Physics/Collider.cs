@@ -58,6 +58,11 @@ public abstract class Collider : Component
     internal RigidBody? Body => Shape?.RigidBody;
 
     /// <summary>Scaled center (in the body's frame) and the dimensions of the shape: full box size, or the sphere radius on every axis.</summary>
+    [NonSerialized] internal int GeometryVersion = -1;
+
+    /// <summary>True when center or size fields differ from the last measured values (and remembers the new ones).</summary>
+    internal abstract bool FieldsChanged();
+
     internal abstract void Measure(Vector3 lossyScale, out Vector3 scaledCenter, out Vector3 dims);
     internal abstract RigidBodyShape CreateInner(Vector3 dims, bool owned);
     internal abstract void ResizeInner(RigidBodyShape inner, Vector3 dims);
@@ -71,6 +76,16 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
+    [NonSerialized] Vector3 _seenCenter = new(float.NaN);
+    [NonSerialized] Vector3 _seenSize;
+
+    internal override bool FieldsChanged()
+    {
+        if (center == _seenCenter && size == _seenSize) return false;
+        _seenCenter = center;
+        _seenSize = size;
+        return true;
+    }
 
     internal override void Measure(Vector3 lossyScale, out Vector3 scaledCenter, out Vector3 dims)
     {
@@ -88,6 +103,16 @@ public sealed class SphereCollider : Collider
 {
     public Vector3 center;
     public float radius = 0.5f;
+    [NonSerialized] Vector3 _seenCenter = new(float.NaN);
+    [NonSerialized] float _seenRadius;
+
+    internal override bool FieldsChanged()
+    {
+        if (center == _seenCenter && radius == _seenRadius) return false;
+        _seenCenter = center;
+        _seenRadius = radius;
+        return true;
+    }
 
     internal override void Measure(Vector3 lossyScale, out Vector3 scaledCenter, out Vector3 dims)
     {

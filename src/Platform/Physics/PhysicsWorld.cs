@@ -282,12 +282,14 @@ internal static class PhysicsWorld
         c.Shape = null;
         c.Inner = null;
         c.PoseVersion = -1;
+        c.GeometryVersion = -1;
     }
 
     /// <summary>Brings the shape in line with the collider's size, center and the transform's scale; a zero size removes it.</summary>
     static void UpdateGeometry(Collider c, World world)
     {
         var t = c.transform;
+        c.GeometryVersion = t.Version;
         c.Measure(t.lossyScale, out var center, out var dims);
         bool valid = dims.X > 1e-6f && dims.Y > 1e-6f && dims.Z > 1e-6f && float.IsFinite(dims.X + dims.Y + dims.Z + center.X + center.Y + center.Z);
         if (!valid)
@@ -353,7 +355,8 @@ internal static class PhysicsWorld
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
-            UpdateGeometry(c, world);
+            bool fieldsChanged = c.FieldsChanged();
+            if (fieldsChanged || c.transform.Version != c.GeometryVersion) UpdateGeometry(c, world);
             if (c.OwnBody != null) SyncOwnBody(c, dt);
         }
         for (int i = 0; i < Bodies.Count; i++) SyncBody(Bodies[i], dt);
@@ -621,14 +624,12 @@ internal static class PhysicsWorld
 
     static void RecordCollision(Arbiter arbiter, EventKind kind)
     {
-        // Jitter raises the event on both bodies; take it once. Events outside a step come from removals,
-        // which forget their pairs without callbacks.
+        // Jitter raises the event on both bodies; the touch list makes the second one a no-op. Events outside
+        // a step come from removals, which forget their pairs without callbacks.
         if (!_inStep) return;
         ref var cd = ref arbiter.Handle.Data;
         if (!ByShapeId.TryGetValue(cd.Key.Key1, out var ca) || !ByShapeId.TryGetValue(cd.Key.Key2, out var cb)) return;
         if (ca.Body != arbiter.Body1 || cb.Body != arbiter.Body2) return;
-        if (_lastArbiter == arbiter && _lastKind == kind && _lastStamp == _stamp) return;
-        _lastArbiter = arbiter; _lastKind = kind; _lastStamp = _stamp;
 
         long key = KeyOf(ca, cb);
         int touch = FindTouch(key);
@@ -697,11 +698,6 @@ internal static class PhysicsWorld
         }
     }
 
-    static Arbiter? _lastArbiter;
-    static EventKind _lastKind;
-    static int _lastStamp = -1;
-    static int _stamp;
-
     static void AddContact(ref PhysicsEvent e, ref int n, bool used, in ContactData.Contact c, Vector3 body1Position)
     {
         if (!used) return;
@@ -721,7 +717,6 @@ internal static class PhysicsWorld
 
     static void Dispatch()
     {
-        _stamp++;
         if (Events.Count == 0) return;
         // Callbacks may enable, disable or destroy colliders; a pair whose side has left the world is skipped.
         for (int i = 0; i < Events.Count; i++)
@@ -861,9 +856,6 @@ internal static class PhysicsWorld
         _structureDirty = false;
         _inStep = false;
         _nextColliderId = 0;
-        _lastArbiter = null;
-        _lastStamp = -1;
-        _stamp = 0;
         _world?.Dispose();
         _world = null;
         CreateWorld();

@@ -359,3 +359,38 @@ public class DeterminismTests
         Assert.Equal(first, second);
     }
 }
+
+[Collection("Engine")]
+public class SteadyStateTests
+{
+    [Fact]
+    public void BusyScenePhysicsDoesNotAllocatePerFrame()
+    {
+        Engine.ResetAll();
+        Scene.Floor(size: 100);
+        for (int i = 0; i < 10; i++)
+        {
+            var k = Scene.Box("K" + i, new Vector3(i * 4 - 20, 3, 10), new Vector3(2, 0.5f, 2));
+            var m = k.gameObject.AddComponent<Mover>();
+            m.perFrame = true;
+            m.velocity = new Vector3(0.3f, 0, 0);
+            m.spinDegreesPerSecond = new Vector3(0, 10, 0);
+            Scene.Crate("C" + i, new Vector3(i * 4 - 20, 4.5f, 10), new Vector3(0.8f));
+        }
+        for (int i = 0; i < 10; i++) Scene.Box("T" + i, new Vector3(i * 3 - 15, 1, -10), new Vector3(1, 2, 4), trigger: true);
+        var ball = Scene.Ball("Ball", new Vector3(-18, 0.5f, -10));
+        Scene.Run(1f);
+        ball.velocity = new Vector3(6, 0, 0);
+        Scene.Run(0.5f);
+        var hit = new List<Collider>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            Engine.Frame(Scene.Frame);
+            Platform.Physics.Raycast(ball.transform.position, -Vector3.UnitY, out _, 2f);
+            Platform.Physics.OverlapSphere(ball.transform.position, 1f, hit);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 2048, $"{allocated} bytes over 300 frames");
+    }
+}
