@@ -163,7 +163,7 @@ public class BodyTests
     public void PushesChangeVelocityAtOnce(ForceMode mode, float expected)
     {
         Engine.ResetAll();
-        UnityLikeGravityOff();
+        GravityOff();
         var ball = Scene.Ball("Ball", Vector3.Zero);
         ball.mass = 2f;
         ball.drag = 0f;
@@ -179,7 +179,7 @@ public class BodyTests
     public void DragDampsLikeTheUsualFormulaAndSpinIsCapped()
     {
         Engine.ResetAll();
-        UnityLikeGravityOff();
+        GravityOff();
         var ball = Scene.Ball("Ball", Vector3.Zero);
         ball.drag = 1f;
         ball.maxAngularVelocity = 3f;
@@ -195,7 +195,7 @@ public class BodyTests
     public void ExplosionPushesAwayWithLinearFalloffAndLift()
     {
         Engine.ResetAll();
-        UnityLikeGravityOff();
+        GravityOff();
         var near = Scene.Ball("Near", new Vector3(1, 0, 0));
         var mid = Scene.Ball("Mid", new Vector3(0, 0, -2));
         var far = Scene.Ball("Far", new Vector3(0, 0, 4));
@@ -213,7 +213,7 @@ public class BodyTests
         Assert.Equal(MathF.Sqrt(0.5f), v.Y / 5f, 3);      // direction from 2 m below it
     }
 
-    static void UnityLikeGravityOff() => Platform.Physics.gravity = Vector3.Zero;
+    static void GravityOff() => Platform.Physics.gravity = Vector3.Zero;
 }
 
 [Collection("Engine")]
