@@ -46,7 +46,7 @@ internal static class Cloner
         if (!src.activeSelf) dst.SetActive(false);
         if (parent != null) dst.transform.SetParent(parent, false);
         dst.transform.localPosition = src.transform.localPosition;
-        dst.transform.localRotation = src.transform.localRotation;
+        dst.transform.CopyLocalRotation(src.transform);
         dst.transform.localScale = src.transform.localScale;
         foreach (var c in src.ComponentsUnsafe)
         {

@@ -16,6 +16,10 @@ public sealed class Transform
     Matrix4x4 _world = Matrix4x4.Identity;
     bool _dirty = true;
     int _version;
+    // The Euler angles last assigned, kept while the rotation is unchanged: a rotation past 90° on x has a
+    // second Euler form, and a read-out must give back what was written or per-axis animation flips.
+    Vector3 _eulerHint;
+    bool _hasEulerHint;
 
     public GameObject gameObject { get; }
 
@@ -31,13 +35,28 @@ public sealed class Transform
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
     public Vector3 localPosition { get => _localPosition; set { if (_localPosition != value) { _localPosition = value; Invalidate(); } } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Invalidate(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _hasEulerHint = false; Invalidate(); } }
     public Vector3 localScale { get => _localScale; set { if (_localScale != value) { _localScale = value; Invalidate(); } } }
 
     public Vector3 localEulerAngles
     {
-        get => MathUtil.ToEuler(_localRotation);
-        set => localRotation = MathUtil.FromEuler(value);
+        get => _hasEulerHint ? _eulerHint : MathUtil.ToEuler(_localRotation);
+        set
+        {
+            _localRotation = Quaternion.Normalize(MathUtil.FromEuler(value));
+            _eulerHint = new Vector3(MathUtil.Wrap360(value.X), MathUtil.Wrap360(value.Y), MathUtil.Wrap360(value.Z));
+            _hasEulerHint = true;
+            Invalidate();
+        }
+    }
+
+    /// <summary>Copies the local rotation together with the Euler form it was given in (cloning).</summary>
+    internal void CopyLocalRotation(Transform source)
+    {
+        _localRotation = source._localRotation;
+        _eulerHint = source._eulerHint;
+        _hasEulerHint = source._hasEulerHint;
+        Invalidate();
     }
 
     public Matrix4x4 localToWorldMatrix
@@ -73,8 +92,12 @@ public sealed class Transform
 
     public Vector3 eulerAngles
     {
-        get => MathUtil.ToEuler(rotation);
-        set => rotation = MathUtil.FromEuler(value);
+        get => _parent == null ? localEulerAngles : MathUtil.ToEuler(rotation);
+        set
+        {
+            if (_parent == null) localEulerAngles = value;
+            else rotation = MathUtil.FromEuler(value);
+        }
     }
 
     /// <summary>Product of the scales up the parent chain (ignores skew from rotated, non-uniform parents).</summary>
