@@ -1,8 +1,24 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Rollcourse.Platform;
 
-/// <summary>Base of box and sphere colliders. Size follows the transform's scale; a zero scale disables it.</summary>
+/// <summary>
+/// Base of box and sphere colliders. Size follows the transform's scale; a zero scale on an axis the shape
+/// needs disables it until the scale is non-zero again.
+/// <para>How a collider is simulated depends on where rigid bodies are:</para>
+/// <list type="bullet">
+/// <item>A collider on the same object as a <see cref="Rigidbody"/> is a shape of that body.</item>
+/// <item>A collider with no rigid body on its object is a body of its own: static while its transform stays
+/// put, kinematic as soon as code or a tween moves it, with a velocity (linear and angular) that takes it to
+/// its transform's pose over the step, so whatever rests on it is carried along.</item>
+/// <item>A collider on a child of a rigid body's object is also a body of its own that follows its transform
+/// (one step behind the parent's motion); it never collides with its own rigid body, and it still counts as
+/// having a rigid body for triggers (<see cref="attachedRigidbody"/>).</item>
+/// </list>
+/// Pairs combine friction and bounciness by their average.
+/// </summary>
 public abstract class Collider : Component
 {
     /// <summary>A trigger reports enter and exit and never blocks.</summary>
@@ -12,36 +28,104 @@ public abstract class Collider : Component
 
     /// <summary>The rigid body this collider moves with (on its object or an ancestor), if any.</summary>
     public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
+
+    // Run-time state owned by PhysicsWorld; never cloned.
+    [NonSerialized] internal bool Registered;
+    [NonSerialized] internal int Id;
+    /// <summary>The registered rigid body on this object whose body carries the shape, if any.</summary>
+    [NonSerialized] internal Rigidbody? Holder;
+    /// <summary>Cached <see cref="attachedRigidbody"/> (registered ones only), refreshed on every structural change.</summary>
+    [NonSerialized] internal Rigidbody? Attached;
+    /// <summary>The collider's own body when it has no holder.</summary>
+    [NonSerialized] internal RigidBody? OwnBody;
+    [NonSerialized] internal RigidBodyShape? Shape;
+    [NonSerialized] internal RigidBodyShape? Inner;
+    [NonSerialized] internal Vector3 AppliedCenter;
+    [NonSerialized] internal Vector3 AppliedDims;
+    [NonSerialized] internal int PoseVersion = -1;
+    [NonSerialized] internal Vector3 TargetPosition;
+    [NonSerialized] internal Quaternion TargetRotation = Quaternion.Identity;
+    [NonSerialized] internal bool NeedsResolve;
+
+    /// <summary>The Jitter body the shape lives on (own or holder's), or null while the shape is disabled.</summary>
+    internal RigidBody? Body => Shape?.RigidBody;
+
+    /// <summary>Scaled center (in the body's frame) and the dimensions of the shape: full box size, or the sphere radius on every axis.</summary>
+    internal abstract void Measure(Vector3 lossyScale, out Vector3 scaledCenter, out Vector3 dims);
+    internal abstract RigidBodyShape CreateInner(Vector3 dims, bool owned);
+    internal abstract void ResizeInner(RigidBodyShape inner, Vector3 dims);
+
+    protected internal override void OnEnable() => PhysicsWorld.Register(this);
+    protected internal override void OnDisable() => PhysicsWorld.Unregister(this);
+    protected internal override void OnDestroy() => PhysicsWorld.Unregister(this);
 }
 
 public sealed class BoxCollider : Collider
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
+
+    internal override void Measure(Vector3 lossyScale, out Vector3 scaledCenter, out Vector3 dims)
+    {
+        scaledCenter = center * lossyScale;
+        dims = Vector3.Abs(size * lossyScale);
+    }
+
+    internal override RigidBodyShape CreateInner(Vector3 dims, bool owned) =>
+        owned ? new ColliderBoxShape(this, dims.J()) : new BoxShape(dims.J());
+
+    internal override void ResizeInner(RigidBodyShape inner, Vector3 dims) => ((BoxShape)inner).Size = dims.J();
 }
 
 public sealed class SphereCollider : Collider
 {
     public Vector3 center;
     public float radius = 0.5f;
+
+    internal override void Measure(Vector3 lossyScale, out Vector3 scaledCenter, out Vector3 dims)
+    {
+        scaledCenter = center * lossyScale;
+        var a = Vector3.Abs(lossyScale);
+        float r = MathF.Abs(radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
+        dims = new Vector3(r);
+    }
+
+    internal override RigidBodyShape CreateInner(Vector3 dims, bool owned) =>
+        owned ? new ColliderSphereShape(this, dims.X) : new SphereShape(dims.X);
+
+    internal override void ResizeInner(RigidBodyShape inner, Vector3 dims) => ((SphereShape)inner).Radius = dims.X;
 }
 
 /// <summary>One contact point of a collision.</summary>
 public struct ContactPoint
 {
     public Vector3 point;
+    /// <summary>Points away from the other collider, towards the object receiving the callback.</summary>
     public Vector3 normal;
 }
 
-/// <summary>What a collision callback is told: the other object and its collider, and where they met.</summary>
+/// <summary>
+/// What a collision callback is told: the other object and its collider, and where they met. The instance is
+/// reused after the callback returns; copy what you need to keep.
+/// </summary>
 public sealed class Collision
 {
     public Collider collider = null!;
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
     public Rigidbody? rigidbody => collider.attachedRigidbody;
+    /// <summary>Velocity of the other body minus that of the receiving body, at the moment they met.</summary>
     public Vector3 relativeVelocity;
     public ContactPoint[] contacts = Array.Empty<ContactPoint>();
+
+    // One array per contact count (0..4), so reused collisions never allocate.
+    readonly ContactPoint[][] _byCount = new ContactPoint[5][];
+
+    internal ContactPoint[] ContactsOfLength(int n)
+    {
+        if (n == 0) return Array.Empty<ContactPoint>();
+        return _byCount[n] ??= new ContactPoint[n];
+    }
 }
 
 public struct RaycastHit
@@ -52,4 +136,5 @@ public struct RaycastHit
     public Collider collider;
     public Transform transform => collider.transform;
     public GameObject gameObject => collider.gameObject;
+    public Rigidbody? rigidbody => collider.attachedRigidbody;
 }
