@@ -354,4 +354,24 @@ public class RaceSessionTests
         var s = RaceScene.Build(2, ball: 2);
         Assert.Equal("ball2", s.Ball.GetComponent<MeshRenderer>()!.material!.name);
     }
+
+    [Fact]
+    public void Held_key_pushes_with_move_power_along_the_camera_and_release_stops_the_push()
+    {
+        var s = RaceScene.Build(2);
+        s.Body.useGravity = false;
+        s.Body.velocity = Vector3.Zero;
+        Input.BeginFrame();
+        Input.SetKey(KeyCode.RightArrow, true);
+        RaceScene.Frames(60);
+        var v = s.Body.velocity;
+        Assert.InRange(v.X, 2.5f, 3.5f);            // 3 units of force on a unit mass for one second
+        Assert.InRange(MathF.Abs(v.Z), 0f, 0.2f);    // the trailing camera turns a little as the ball moves
+        Input.BeginFrame();
+        Input.SetKey(KeyCode.RightArrow, false);
+        RaceScene.Frames(2);
+        var after = s.Body.velocity.X;
+        RaceScene.Frames(30);
+        Assert.InRange(s.Body.velocity.X, after - 0.05f, after + 0.05f);
+    }
 }
