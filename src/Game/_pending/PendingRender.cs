@@ -15,12 +15,6 @@ public class Renderer : Component
 
 public sealed class MeshRenderer : Renderer { }
 
-public sealed class SpriteRenderer : Component
-{
-    public Color color = Color.white;
-    public Sprite? sprite;
-}
-
 public static class RenderSettings
 {
     public static Material? skybox { get; set; }

@@ -99,7 +99,7 @@ public class PlayerController : Component
         }
     }
 
-    static bool PointerOverUi() => EventSystem.current != null && EventSystem.current.IsPointerOverGameObject();
+    static bool PointerOverUi() => EventSystem.IsPointerOverGameObject();
 
     protected override void FixedUpdate()
     {

@@ -37,23 +37,25 @@ public class Virtualjoystick : Component, IPointerDownHandler, IDragHandler, IPo
     {
         if (Bgimage == null) return;
         var rect = Bgimage.rectTransform;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, eventData.position, eventData.pressEventCamera, out var p)) return;
+        if (rect == null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, eventData.position, null, out var p)) return;
         var size = rect.sizeDelta;
         if (size.X == 0f || size.Y == 0f) return;
         float u = p.X / size.X, v = p.Y / size.Y;
         inputvector = Sidecount == 0 ? new Vector3(2f * u + 1f, 0f, 2f * v - 1f) : new Vector3(-2f * u + 1f, 0f, 2f * v - 1f);
         if (inputvector.Length() > 1f) inputvector = Vector3.Normalize(inputvector);
-        if (Joystickimage != null)
+        var knob = Joystickimage?.rectTransform;
+        if (knob != null)
         {
             float x = Sidecount == 0 ? inputvector.X : -inputvector.X;
-            Joystickimage.rectTransform.anchoredPosition = new Vector2(x * size.X / 2f, inputvector.Z * size.Y / 2f);
+            knob.anchoredPosition = new Vector2(x * size.X / 2f, inputvector.Z * size.Y / 2f);
         }
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
         inputvector = Vector3.Zero;
-        if (Joystickimage != null) Joystickimage.rectTransform.anchoredPosition = Vector2.Zero;
+        var knob = Joystickimage?.rectTransform;
+        if (knob != null) knob.anchoredPosition = Vector2.Zero;
     }
 
     public float Horizontal()

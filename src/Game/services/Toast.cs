@@ -23,9 +23,8 @@ public static class Toast
         var panel = new GameObject("Panel");
         panel.transform.SetParent(root.transform, false);
         var rect = panel.AddComponent<RectTransform>();
-        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0f);
-        rect.anchoredPosition = new Vector2(0f, 140f);
         rect.sizeDelta = new Vector2(Math.Max(360f, 24f * message.Length + 80f), 84f);
+        rect.SetAnchored(new Vector2(0.5f, 0f), new Vector2(0f, 140f));
         var bg = panel.AddComponent<Image>();
         bg.color = new Color(0.08f, 0.09f, 0.14f, 0.85f);
         bg.raycastTarget = false;
