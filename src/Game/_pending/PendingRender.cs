@@ -1,4 +1,4 @@
-// TEMPORARY: stand-ins for the rendering model and resources until the render/audio branches are merged.
+// TEMPORARY: stand-ins for the rendering model until the render branch is merged.
 using System.Numerics;
 
 namespace Rollcourse.Platform;
@@ -18,9 +18,4 @@ public sealed class MeshRenderer : Renderer { }
 public static class RenderSettings
 {
     public static Material? skybox { get; set; }
-}
-
-public static class Resources
-{
-    public static T? Load<T>(string name) where T : Asset => null;
 }

@@ -19,7 +19,7 @@ public class ButtonClickEvents : Component
 
     static void Click(string clipName)
     {
-        var clip = Resources.Load<AudioClip>(clipName);
+        var clip = AudioClips.Get(clipName);
         var cam = GameObject.FindWithTag("MainCamera");
         if (clip != null) AudioSource.PlayClipAtPoint(clip, cam?.transform.position ?? default);
     }
