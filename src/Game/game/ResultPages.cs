@@ -1,0 +1,231 @@
+using System.Numerics;
+using Rollcourse.Platform;
+
+namespace Rollcourse.Game;
+
+/// <summary>
+/// The completion page: credits twenty times the run's coins, awards and stores the stars, animates in
+/// and offers the double reward once.
+/// </summary>
+public class LevelCompletePage : Component
+{
+    public static LevelCompletePage? Instance;
+    public static int CoinsAtLC;
+    public static bool OnceReward;
+
+    public Text? LevelNumber, TotalScore_V, Coins_Level, TotalCoins;
+    public GameObject? BlackBg;
+    public GameObject?[] Panel_Tit = new GameObject?[4];
+    /// <summary>The page's buttons; element 5 is the double-reward button.</summary>
+    public GameObject?[] Btns = new GameObject?[6];
+    public Image?[] Stars = new Image?[3];
+    [NonSerialized] public char[] tempstars = Array.Empty<char>();
+
+    protected override void Start()
+    {
+        Instance = this;
+        CoinsAtLC = 0;
+        foreach (var s in Stars) if (s != null) s.transform.localScale = Vector3.Zero;
+        OnceReward = false;
+        SetDoubleRewardInteractable(true);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!StaticVariables.Is_LevelComplete) return;
+        BlackBg?.SetActive(true);
+        CoinsAtLC = GameManager.LEVELCOINS * 20;
+        PlayerPrefs.SetInt(StaticVariables.MYCOINSCOLLECTED, CoinsAtLC);
+        GameManager.SetText(LevelNumber, "Level " + StaticVariables.my_levelSelected);
+        GameManager.SetText(TotalScore_V, GameManager.TOTALSCORE.ToString());
+        GameManager.SetText(Coins_Level, CoinsAtLC.ToString());
+        int wallet = PlayerPrefs.GetInt("CoinsHave") + PlayerPrefs.GetInt(StaticVariables.MYCOINSCOLLECTED);
+        PlayerPrefs.SetInt("CoinsHave", wallet);
+        GameManager.SetText(TotalCoins, wallet.ToString());
+
+        Tween.ScaleTo(gameObject, new TweenArgs { X = 1f, Y = 1f, Duration = 0.25f, Ease = Ease.Linear });
+        foreach (var t in Panel_Tit)
+            if (t != null) Tween.ScaleTo(t, new TweenArgs { X = 1f, Y = 1f, Duration = 0.75f, Ease = Ease.EaseOutElastic });
+        for (int i = 0; i < 5 && i < Btns.Length; i++)
+            if (Btns[i] != null) Tween.MoveFrom(Btns[i]!, new TweenArgs { Y = -900f, Local = true, Duration = 0.5f, Delay = 0.05f, Ease = Ease.EaseInOutElastic });
+        FadeBackdrop(BlackBg);
+        Check_Stars();
+    }
+
+    internal static void FadeBackdrop(GameObject? backdrop)
+    {
+        var fader = backdrop?.GetComponent<AlphaScript>();
+        if (fader == null) return;
+        fader.AlphaValue = 0.8f;
+        fader.IsNeedImageFalse = false;
+        fader.AlphFade();
+    }
+
+    /// <summary>Two stars for every completion, three with three star pickups or more; the stored digit never falls.</summary>
+    public void Check_Stars()
+    {
+        int level = StaticVariables.my_levelSelected;
+        var stars = TypeCasting.StarsString();
+        // A level outside the ten-digit string has nowhere to keep its stars; the icons still show.
+        bool store = level >= 1 && level <= stars.Length;
+        tempstars = stars.ToCharArray();
+        int at = level - 1;
+        if (store && TypeCasting.CharToInt(tempstars[at]) < 2) Write(at, '1');
+        if (PlayerController.StarsCount < 3)
+        {
+            PopStar(0, 1f);
+            PopStar(1, 1.25f);
+            if (store && TypeCasting.CharToInt(tempstars[at]) < 3) Write(at, '2');
+        }
+        else
+        {
+            PopStar(0, 1f);
+            PopStar(1, 1.25f);
+            PopStar(2, 1.5f);
+            if (store && TypeCasting.CharToInt(tempstars[at]) < 4) Write(at, '3');
+        }
+    }
+
+    void Write(int at, char digit)
+    {
+        tempstars[at] = digit;
+        PlayerPrefs.SetString(StaticVariables.LevelStarsNew, new string(tempstars));
+    }
+
+    void PopStar(int i, float delay)
+    {
+        if (i < Stars.Length && Stars[i] != null)
+            Tween.ScaleTo(Stars[i]!.gameObject, new TweenArgs(Vector3.One) { Duration = 0.8f, Delay = delay, Ease = Ease.EaseOutElastic });
+    }
+
+    /// <summary>After the double-reward video (the coins are already credited): the offer is spent for this page.</summary>
+    public void Reward_Done()
+    {
+        if (OnceReward) SetDoubleRewardInteractable(false);
+    }
+
+    void SetDoubleRewardInteractable(bool on)
+    {
+        var b = Btns.Length > 5 ? Btns[5]?.GetComponent<Button>() : null;
+        if (b != null) b.interactable = on;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    [ResetStatics]
+    internal static void Reset()
+    {
+        Instance = null;
+        CoinsAtLC = 0;
+        OnceReward = false;
+    }
+}
+
+/// <summary>The fail page: animates in while a failure is being reported.</summary>
+public class LevelFailPage : Component
+{
+    public GameObject? BlackBg;
+    public GameObject?[] Panel_Tit = new GameObject?[2];
+    public GameObject?[] Btns = new GameObject?[3];
+    public Text? LevelNumber;
+
+    protected override void OnEnable()
+    {
+        if (!StaticVariables.Is_LevelFailed) return;
+        BlackBg?.SetActive(true);
+        GameManager.SetText(LevelNumber, "Level " + StaticVariables.my_levelSelected);
+        Tween.RotateFrom(gameObject, new TweenArgs { Z = 1000f, Duration = 0.25f, Ease = Ease.Linear });
+        Tween.ScaleTo(gameObject, new TweenArgs { X = 1f, Y = 1f, Duration = 0.25f, Ease = Ease.Linear });
+        foreach (var t in Panel_Tit)
+            if (t != null) Tween.ScaleFrom(t, new TweenArgs { X = 0f, Y = 0f, Duration = 0.75f, Delay = 0.1f, Ease = Ease.EaseOutElastic });
+        for (int i = 0; i < 3 && i < Btns.Length; i++)
+            if (Btns[i] != null) Tween.MoveFrom(Btns[i]!, new TweenArgs { Y = i == 0 ? -50f : 0f, Local = true, Duration = 0.5f, Delay = 0.05f, Ease = Ease.EaseInOutElastic });
+        LevelCompletePage.FadeBackdrop(BlackBg);
+    }
+}
+
+/// <summary>The continue offer's level caption.</summary>
+public class LifeResumePage : Component
+{
+    public Text? LevelNumber;
+
+    protected override void Start() => GameManager.SetText(LevelNumber, "LEVEL " + StaticVariables.my_levelSelected);
+}
+
+/// <summary>The help popup's hand hint, swinging while the popup is up.</summary>
+public class InstructionsPage : Component
+{
+    public static InstructionsPage? Instance;
+    public GameObject? Hand;
+
+    protected override void Start() => Instance = this;
+
+    protected override void OnEnable()
+    {
+        if (Hand != null)
+            Tween.MoveTo(Hand, new TweenArgs { X = -110f, Local = true, Duration = 1f, Ease = Ease.EaseInSine, Loop = LoopMode.PingPong });
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    [ResetStatics]
+    internal static void Reset() => Instance = null;
+}
+
+/// <summary>Fill and percentage of a scene being loaded.</summary>
+public class ProgressBar : Component
+{
+    static ProgressBar? _instance;
+
+    [NonSerialized] public AsyncOperation? AsyncOperationObj;
+    public Image? ProgressBarImage;
+    public Text? ProgressStatusText;
+    [NonSerialized] public Vector3 defaultProgressBarPos;
+    [NonSerialized] public float distanceProgressbar;
+    [NonSerialized] int _shownPercent = -1;
+
+    /// <summary>The first progress bar of the scene, looked up when first asked for.</summary>
+    public static ProgressBar? Instance
+    {
+        get
+        {
+            if (_instance == null || _instance.IsDestroyed) _instance = GameObject.FindObjectOfType<ProgressBar>();
+            return _instance;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (ProgressBarImage == null) return;
+        defaultProgressBarPos = ProgressBarImage.transform.localPosition;
+        distanceProgressbar = MathF.Abs(defaultProgressBarPos.X);
+    }
+
+    protected override void Update()
+    {
+        if (AsyncOperationObj != null) Show(AsyncOperationObj.progress);
+    }
+
+    /// <summary>
+    /// Scene reading reports at most 0.9 until the scene switches, so the reported value is stretched by
+    /// 1.15: the bar is full from about 0.87 on.
+    /// </summary>
+    public void Show(float progress)
+    {
+        float p = Math.Clamp(progress * 1.15f, 0f, 1f);
+        if (ProgressBarImage != null) ProgressBarImage.fillAmount = p;
+        int percent = (int)(p * 100f);
+        if (percent == _shownPercent) return;
+        _shownPercent = percent;
+        GameManager.SetText(ProgressStatusText, "Loading " + percent + "%");
+    }
+
+    [ResetStatics]
+    internal static void Reset() => _instance = null;
+}
