@@ -17,7 +17,8 @@ public static class Wiring
 
     public static void Install()
     {
-        // The game sets HostHooks.ApplyLevelAndBall (chosen level and ball into its static state) and
-        // HostHooks.RouteOutcome (the race session's result) here once those types exist.
+        GameBootstrap.Install();
+        HostHooks.ApplyLevelAndBall = GameBootstrap.ApplyLevelAndBall;
+        HostHooks.RouteOutcome = GameBootstrap.RaceOutcome;
     }
 }
