@@ -33,7 +33,8 @@ public static class CommandLine
                 if (dataDir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder");
                 DataPaths.Override = Path.GetFullPath(dataDir);
             }
-            Wiring.Install();
+            // Tests that bring their own scenes also bring their own hooks.
+            if (env.Provider == null) Wiring.Install();
             return parse.Invoke(new InvocationConfiguration
             {
                 EnableDefaultExceptionHandler = false,
