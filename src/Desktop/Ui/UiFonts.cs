@@ -25,7 +25,7 @@ internal static class UiFonts
         for (int c = 32; c <= 126; c++) list.Add(c);           // ASCII, '?' included
         for (int c = 160; c <= 255; c++) list.Add(c);          // Latin-1 supplement
         for (int c = 256; c <= 383; c++) list.Add(c);          // Latin Extended-A (Turkish, Polish, Czech...)
-        list.AddRange(new[] { 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022 }); // ’ “ ” … € •
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022 }); // – — ‘ ’ “ ” … € •
         return list.ToArray();
     }
 
