@@ -10,7 +10,15 @@ public class ButtonClickEvents : Component
 {
     public static ButtonClickEvents? Instance;
 
-    protected override void Awake() => Instance = this;
+    /// <summary>Sound clips the scene names ("BUTTON", "MENUBUTTON"); registered so handlers find them by name.</summary>
+    public AudioClip?[] clickClips = Array.Empty<AudioClip?>();
+
+    protected override void Awake()
+    {
+        Instance = this;
+        foreach (var c in clickClips)
+            if (c != null) AudioClips.Register(c);
+    }
 
     // ------------------------------------------------------------------ click sounds
 
@@ -49,6 +57,34 @@ public class ButtonClickEvents : Component
         Btn_Sound();
         PluginManager.Instance?.NativeShare(NativeShare.FACEBOOK);
     }
+
+    // ------------------------------------------------------------------ menu scene
+
+    public void PlayBtn_Pressed()
+    {
+        var menu = MenuManager.Instance;
+        if (menu == null) return;
+        menu.Menuu_Go();
+        menu.LvlSel_Come();
+    }
+
+    public void LvlsNumberIcon_Pressed()
+    {
+        var menu = MenuManager.Instance;
+        if (menu == null) return;
+        menu.LvlSel_Go();
+        MenuManager.Is_BalSelPage = true;
+        menu.BallSelect_Come();
+    }
+
+    public void CloseBtnAtUnlockBall_Pressed() => MenuManager.Instance?.UnlockBalls_Go();
+
+    public void WatchVidGetCoins_Pressed() => PluginManager.Instance?.ShowRewardedVideoAd(RewardType_Zentorq.Coins);
+
+    public void SignIn_Pressed() => PluginManager.Instance?.GoogleSignIn();
+
+    public void PromoCode_Pressed() =>
+        PluginManager.Instance?.ShowPromoPage("Enter Promocode To Get Avail Coins for Free", "Ok", "Cancel");
 
     // ------------------------------------------------------------------ game scene
 
