@@ -13,6 +13,8 @@ public class BallSelectionManager : Component
     public static BallSelectionManager? Instance;
     public static int PlayerNumber = 1;
     public static int currentSelectedBall = 1;
+    /// <summary>What the player is told when no video can be shown (also without the services object).</summary>
+    public const string NoVideoMessage = "No Ads please try later...";
     public static string[] videosKey = { "VideoForUpgrade1", "VideoForUpgrade2", "VideoForUpgrade3", "VideoForUpgrade4" };
 
     /// <summary>Videos each of balls 2 to 5 needs, in <see cref="videosKey"/> order.</summary>
@@ -184,7 +186,9 @@ public class BallSelectionManager : Component
     public void WatchRewardedVideo(int index)
     {
         currentSelectedBall = index;
-        PluginManager.Instance?.ShowRewardedVideoAd(RewardType_Zentorq.Unlock);
+        var plugins = PluginManager.Instance;
+        if (plugins != null) plugins.ShowRewardedVideoAd(RewardType_Zentorq.Unlock);
+        else Toast.Show(NoVideoMessage);
     }
 
     public void VideoWatchedSuccessfully()

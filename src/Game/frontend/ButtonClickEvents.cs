@@ -79,7 +79,12 @@ public class ButtonClickEvents : Component
 
     public void CloseBtnAtUnlockBall_Pressed() => MenuManager.Instance?.UnlockBalls_Go();
 
-    public void WatchVidGetCoins_Pressed() => PluginManager.Instance?.ShowRewardedVideoAd(RewardType_Zentorq.Coins);
+    public void WatchVidGetCoins_Pressed()
+    {
+        var plugins = PluginManager.Instance;
+        if (plugins != null) plugins.ShowRewardedVideoAd(RewardType_Zentorq.Coins);
+        else Toast.Show(BallSelectionManager.NoVideoMessage);
+    }
 
     public void SignIn_Pressed() => PluginManager.Instance?.GoogleSignIn();
 

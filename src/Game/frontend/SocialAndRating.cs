@@ -161,6 +161,10 @@ public class RatePopUp_Zentorq : Component
 
     public void ThankYouButtonClicked(GameObject obj) => Rated(obj);
 
+    // Click lists in content carry text arguments only; these pass the popup itself.
+    public void RateButtonClicked() => RateButtonClicked(gameObject);
+    public void ThankYouButtonClicked() => ThankYouButtonClicked(gameObject);
+
     static void Rated(GameObject? obj)
     {
         obj?.SetActive(false);
