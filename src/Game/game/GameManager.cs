@@ -69,6 +69,8 @@ public class GameManager : Component
             Levels[i]?.SetActive(false);
         if (chosen >= 0 && chosen < Levels.Length && Levels[chosen] != null)
         {
+            // Courses are lazy includes: only the chosen one is read and built, then cloned.
+            ContentLoader.EnsureBuilt(Levels[chosen]!);
             NewLevel = Instantiate(Levels[chosen]!);
             NewLevel.SetActive(true);
             CameraLeftTriggers = GameObject.FindGameObjectsWithTag("CamLeft");

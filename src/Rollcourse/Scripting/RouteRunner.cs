@@ -20,10 +20,27 @@ public sealed class RouteRunner
         _outcome = outcome;
     }
 
-    public static IReadOnlyList<ScriptStep> ParseFile(string path) => ScriptParser.ParseFile(path, ParseRouteStep);
+    public static IReadOnlyList<ScriptStep> ParseFile(string path)
+    {
+        try { return ScriptParser.ParseFile(path, ParseRouteStep); }
+        catch (ScriptFormatException ex) when (!ex.Message.StartsWith(path, StringComparison.Ordinal))
+        {
+            // Route forms report without the file; name it as the script forms do.
+            throw new ScriptFormatException($"{path}: {ex.Message}");
+        }
+    }
 
-    /// <summary>Step forms only routes have (steering along a path, waiting for a checkpoint, ...) go here.</summary>
-    static ScriptStep? ParseRouteStep(string form, JsonElement step) => null;
+    public static IReadOnlyList<ScriptStep> Parse(string json, string file)
+    {
+        try { return ScriptParser.Parse(json, file, ParseRouteStep); }
+        catch (ScriptFormatException ex) when (!ex.Message.StartsWith(file, StringComparison.Ordinal))
+        {
+            throw new ScriptFormatException($"{file}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Step forms only routes have: steering through waypoints, holding, waiting for moving parts.</summary>
+    static ScriptStep? ParseRouteStep(string form, JsonElement step) => RouteStepParser.Parse(form, step);
 
     public bool Finished { get; private set; }
     public bool Succeeded { get; private set; }
