@@ -10,15 +10,7 @@ public class ButtonClickEvents : Component
 {
     public static ButtonClickEvents? Instance;
 
-    /// <summary>Sound clips the scene names ("BUTTON", "MENUBUTTON"); registered so handlers find them by name.</summary>
-    public AudioClip?[] clickClips = Array.Empty<AudioClip?>();
-
-    protected override void Awake()
-    {
-        Instance = this;
-        foreach (var c in clickClips)
-            if (c != null) AudioClips.Register(c);
-    }
+    protected override void Awake() => Instance = this;
 
     // ------------------------------------------------------------------ click sounds
 
