@@ -97,7 +97,32 @@ internal static class Cloner
                 return copy;
             }
             default:
-                return value;
+                return IsPlainRecord(value.GetType()) ? CopyRecord(value, map) : value;
         }
     }
+
+    // Plain [Serializable] records of our own (a button's click bindings) are copied, not shared, so that
+    // object references inside them are remapped into the clone like a component's own fields.
+    static bool IsPlainRecord(Type t) =>
+        !t.IsPrimitive && !t.IsEnum && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Asset).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
+        && t.Assembly.GetName().Name is { } n && n.StartsWith("Rollcourse", StringComparison.Ordinal);
+
+    static object CopyRecord(object value, Dictionary<object, object> map)
+    {
+        var t = value.GetType();
+        var copy = t.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(t)! : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t);
+        foreach (var f in RecordFields(t)) f.SetValue(copy, Remap(f.GetValue(value), map));
+        return copy;
+    }
+
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFieldCache = new();
+
+    static FieldInfo[] RecordFields(Type t) => RecordFieldCache.GetOrAdd(t, static type =>
+    {
+        var list = new List<FieldInfo>();
+        for (var cur = type; cur != null && cur != typeof(object) && cur != typeof(ValueType); cur = cur.BaseType)
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.IsDefined(typeof(NonSerializedAttribute), false) && !f.IsInitOnly) list.Add(f);
+        return list.ToArray();
+    });
 }

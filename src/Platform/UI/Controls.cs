@@ -233,18 +233,20 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    bool PointerInParent(PointerEventData e, out Vector2 p)
+    bool PointerInParent(Vector2 screen, out Vector2 p)
     {
         p = default;
         var parent = content?.transform.parent?.gameObject;
         if (parent == null || !UiLayout.TryGetCanvasMatrix(parent, out var m, out _) || !Matrix3x2.Invert(m, out var inv)) return false;
-        p = Vector2.Transform(Canvas.ScreenToCanvas(e.position), inv);
+        p = Vector2.Transform(Canvas.ScreenToCanvas(screen), inv);
         return true;
     }
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (content == null || !PointerInParent(e, out _pointerStart)) return;
+        // Measured from where the finger went down, so the content stays under it even though the
+        // drag only starts after the threshold.
+        if (content == null || !PointerInParent(e.pressPosition, out _pointerStart)) return;
         _dragging = true;
         velocity = Vector2.Zero;
         _contentStart = ContentPos;
@@ -253,7 +255,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnDrag(PointerEventData e)
     {
-        if (!_dragging || !PointerInParent(e, out var p)) return;
+        if (!_dragging || !PointerInParent(e.position, out var p)) return;
         var d = p - _pointerStart;
         if (!horizontal) d.X = 0f;
         if (!vertical) d.Y = 0f;
