@@ -242,6 +242,9 @@ internal sealed class ContentLibrary
             problem = $"'{name}' is a {list[0].GetType().Name}, not a {type.Name}";
             return null;
         }
+        // Built-in icons and synthesised sounds need no asset file of their own.
+        if (type.IsAssignableFrom(typeof(Sprite)) && Sprite.IsKnownIcon(name)) return Sprite.Icon(name);
+        if (type.IsAssignableFrom(typeof(AudioClip)) && AudioClips.IsBuiltIn(name)) return AudioClips.Get(name);
         problem = $"no {type.Name} '{name}'";
         return null;
     }
