@@ -219,6 +219,8 @@ internal sealed class ContentLibrary
                     var f = ContentParser.Field(asset.GetType(), p.Name, p.Value, file, path, FindAsset);
                     f.Member.Set(asset, f.Value.Make(null, null, f.Where));
                 }
+                // Sounds named in code (AudioClips.Get) find the content's own clips first.
+                if (asset is AudioClip clip) AudioClips.Register(clip);
             }
         }
         catch
