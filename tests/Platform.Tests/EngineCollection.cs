@@ -1,0 +1,4 @@
+namespace Rollcourse.Platform.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public class EngineCollection { }
