@@ -127,7 +127,7 @@ public static class SceneManager
                 op.Complete();
                 return;
             }
-            Activate(op.SceneName, t.Result);
+            TryActivate(op.SceneName, t.Result);
             op.Complete();
             return; // one scene change per frame
         }
@@ -138,8 +138,15 @@ public static class SceneManager
             object prepared;
             try { prepared = Provider!.Prepare(name); }
             catch (Exception ex) { Log.Error($"cannot load scene '{name}': {ex.Message}"); return; }
-            Activate(name, prepared);
+            TryActivate(name, prepared);
         }
+    }
+
+    // Bad references are only found while a scene is built; they must not escape the frame loop.
+    static void TryActivate(string sceneName, object prepared)
+    {
+        try { Activate(sceneName, prepared); }
+        catch (Exception ex) { Log.Error($"cannot load scene '{sceneName}': {ex.Message}"); }
     }
 
     static void Activate(string sceneName, object prepared)

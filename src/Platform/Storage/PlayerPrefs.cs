@@ -1,25 +1,175 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+
 namespace Rollcourse.Platform;
 
-/// <summary>The persistent preference store: string keys with int or string values, one file in the data folder.</summary>
+/// <summary>
+/// The persistent preference store: string keys with int, float or string values, kept in "prefs.json" in
+/// the data folder. Changes are written at the end of the frame in which they happened (the "prefs" frame
+/// system calls <see cref="FlushIfDirty"/>) and on <see cref="Save"/>; every write replaces the file
+/// atomically, so a crash leaves the old or the new state, never a broken file.
+/// </summary>
 public static class PlayerPrefs
 {
-    static readonly Dictionary<string, object> Values = new();
+    public const string FileName = "prefs.json";
+
+    static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    static string? _path;
+    static bool _dirty;
+
+#pragma warning disable CA2255 // the engine lives in this library; the store must flush with every host's frame loop
+    [ModuleInitializer]
+    internal static void RegisterFlush() => Engine.AddFrameSystem("prefs", static _ => FlushIfDirty());
+#pragma warning restore CA2255
+
+    /// <summary>The file in use, or null for an in-memory store.</summary>
+    public static string? FilePath => _path;
 
     /// <summary>Opens (or creates) the store in <paramref name="dataDirectory"/>; null keeps it in memory only.</summary>
-    public static void Open(string? dataDirectory) { }
+    public static void Open(string? dataDirectory)
+    {
+        Values.Clear();
+        _dirty = false;
+        if (dataDirectory == null) { _path = null; return; }
+        Directory.CreateDirectory(dataDirectory);
+        _path = Path.Combine(dataDirectory, FileName);
+        Load(_path);
+    }
+
     public static int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public static void SetInt(string key, int value) => Values[key] = value;
+    public static void SetInt(string key, int value) => Put(key, value);
     public static string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public static void SetString(string key, string value) => Values[key] = value;
-    public static float GetFloat(string key, float defaultValue = 0f) => defaultValue;
-    public static void SetFloat(string key, float value) { }
+    public static void SetString(string key, string value) => Put(key, value ?? "");
+    public static float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public static void SetFloat(string key, float value) => Put(key, value);
     public static bool HasKey(string key) => Values.ContainsKey(key);
-    public static void DeleteKey(string key) => Values.Remove(key);
-    public static void DeleteAll() => Values.Clear();
-    public static void Save() { }
-    /// <summary>Every stored pair (int or string values), for the prefs command.</summary>
+
+    public static void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) _dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        if (Values.Count == 0) return;
+        Values.Clear();
+        _dirty = true;
+    }
+
+    /// <summary>Writes the store now (if it has a file).</summary>
+    public static void Save()
+    {
+        _dirty = true;
+        FlushIfDirty();
+    }
+
+    /// <summary>Writes the file if anything changed since the last write; the frame loop calls this every frame.</summary>
+    public static void FlushIfDirty()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        if (_path == null) return;
+        try { DataFiles.WriteAtomic(_path, Serialize()); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The old file is intact; the next change tries again.
+            Log.Error($"prefs: cannot write {_path}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Every stored pair (int, float or string values), for the prefs command.</summary>
     public static IReadOnlyDictionary<string, object> All() => Values;
 
+    static void Put(string key, object value)
+    {
+        if (Values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        Values[key] = value;
+        _dirty = true;
+    }
+
+    static byte[] Serialize()
+    {
+        var keys = new List<string>(Values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var k in keys)
+            {
+                switch (Values[k])
+                {
+                    case int i: w.WriteNumber(k, i); break;
+                    case string s: w.WriteString(k, s); break;
+                    case float f:
+                        w.WritePropertyName(k);
+                        w.WriteRawValue(FloatText(f));
+                        break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>A float always carries a fraction or exponent, so reading it back keeps it a float.</summary>
+    static string FloatText(float f)
+    {
+        if (!float.IsFinite(f)) f = 0f;
+        var s = f.ToString("R", CultureInfo.InvariantCulture);
+        return s.IndexOfAny(new[] { '.', 'E', 'e' }) < 0 ? s + ".0" : s;
+    }
+
+    static void Load(string path)
+    {
+        if (!File.Exists(path)) return;
+        string? problem = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "not a JSON object";
+            else
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    var v = p.Value;
+                    switch (v.ValueKind)
+                    {
+                        case JsonValueKind.String: Values[p.Name] = v.GetString()!; break;
+                        case JsonValueKind.Number:
+                            var raw = v.GetRawText();
+                            if (raw.IndexOfAny(new[] { '.', 'E', 'e' }) < 0 && v.TryGetInt32(out var i)) Values[p.Name] = i;
+                            else Values[p.Name] = (float)v.GetDouble();
+                            break;
+                        default: problem = $"key '{p.Name}' holds {v.ValueKind}"; break;
+                    }
+                    if (problem != null) break;
+                }
+        }
+        catch (JsonException ex) { problem = ex.Message; }
+        catch (IOException ex) { problem = ex.Message; }
+        catch (UnauthorizedAccessException ex) { problem = ex.Message; }
+        if (problem == null) return;
+
+        Values.Clear();
+        var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; File.Exists(aside); n++) aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n;
+        try
+        {
+            File.Move(path, aside);
+            Log.Error($"prefs: {path} is unreadable ({problem}); kept it as {Path.GetFileName(aside)} and started with empty preferences");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"prefs: {path} is unreadable ({problem}) and could not be moved aside ({ex.Message}); started with empty preferences");
+        }
+    }
+
     [ResetStatics]
-    internal static void Reset() => Values.Clear();
+    internal static void Reset()
+    {
+        Values.Clear();
+        _path = null;
+        _dirty = false;
+    }
 }

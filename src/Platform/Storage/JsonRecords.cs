@@ -1,0 +1,33 @@
+using System.Text.Json;
+
+namespace Rollcourse.Platform;
+
+/// <summary>
+/// JSON of plain records: public fields and properties, members named exactly as declared, enumerations
+/// as integers, arrays and lists as JSON arrays.
+/// </summary>
+public static class JsonRecords
+{
+    static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        PropertyNamingPolicy = null,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    static readonly JsonSerializerOptions Indented = new(Options) { WriteIndented = true };
+
+    public static string ToJson<T>(T value, bool indented = false) => JsonSerializer.Serialize(value, indented ? Indented : Options);
+
+    /// <summary>Throws JsonException on malformed input.</summary>
+    public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+
+    public static bool TryFromJson<T>(string json, out T? value)
+    {
+        try { value = FromJson<T>(json); return true; }
+        catch (JsonException) { value = default; return false; }
+        catch (NotSupportedException) { value = default; return false; }
+    }
+}
