@@ -80,7 +80,7 @@ public class GameManager : Component
         int b = StaticVariables.my_ballSelected - 1;
         if (my_playerBall != null && b >= 0 && b < mat_Ball.Length && mat_Ball[b] != null)
         {
-            var r = my_playerBall.GetComponentInChildren<Renderer>(true);
+            var r = my_playerBall.GetComponentInChildren<MeshRenderer>(true);
             if (r != null) r.material = mat_Ball[b];
         }
 
