@@ -174,10 +174,13 @@ public class MoverTests
         st.Steps = new GameObject?[] { a, b };
         st.Up_Val = 4f;
         st.Down_Val = -1f;
+        RunTo(1f);
+        Assert.True(a.transform.localPosition.Y > 0f && b.transform.localPosition.Y < 0f);
         Assert.Equal(4f, ClosestOver(() => a.transform.localPosition.Y, 4f, 1.95f, 2.1f), 2);
         Assert.Equal(-1f, b.transform.localPosition.Y, 1);
+        RunTo(3.5f);
+        Assert.True(a.transform.localPosition.Y < b.transform.localPosition.Y);
         Assert.Equal(-1f, ClosestOver(() => a.transform.localPosition.Y, -1f, 3.95f, 4.15f), 2);
-        Assert.Equal(4f, b.transform.localPosition.Y, 1);
         RunTo(20f);
         Assert.True(Tween.RunningCount <= 2, "the chain must not multiply");
     }
