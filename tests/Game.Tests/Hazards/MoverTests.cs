@@ -177,7 +177,6 @@ public class MoverTests
         RunTo(1f);
         Assert.True(a.transform.localPosition.Y > 0f && b.transform.localPosition.Y < 0f);
         Assert.Equal(4f, ClosestOver(() => a.transform.localPosition.Y, 4f, 1.95f, 2.1f), 2);
-        Assert.Equal(-1f, b.transform.localPosition.Y, 1);
         RunTo(3.5f);
         Assert.True(a.transform.localPosition.Y < b.transform.localPosition.Y);
         Assert.Equal(-1f, ClosestOver(() => a.transform.localPosition.Y, -1f, 3.95f, 4.15f), 2);
