@@ -1,3 +1,9 @@
+using Raylib_cs;
+using Rollcourse.Desktop.Audio;
+using Rollcourse.Desktop.Rendering;
+using Rollcourse.Desktop.Ui;
+using Rollcourse.Platform;
+
 namespace Rollcourse.Desktop;
 
 public sealed class DesktopOptions
@@ -10,11 +16,128 @@ public sealed class DesktopOptions
     public string? ShotPath;
     /// <summary>Called once per frame before the engine frame (scripts drive input here).</summary>
     public Func<bool>? BeforeFrame;
+    /// <summary>Multisampling: smoother edges for about a fifth more frame time.</summary>
+    public bool Antialias = true;
+    /// <summary>Frames per second to hold; 0 runs as fast as the machine draws.</summary>
+    public int TargetFps = 60;
 }
 
 /// <summary>Runs the engine in a Raylib window.</summary>
 public static class DesktopHost
 {
     /// <summary>Returns the process exit code.</summary>
-    public static int Run(DesktopOptions options) => 0;
+    public static int Run(DesktopOptions options)
+    {
+        var problem = OpenWindow(options.Width, options.Height, options.Antialias, options.TargetFps);
+        if (problem != null)
+        {
+            Console.Error.WriteLine($"no display: {problem}");
+            return 1;
+        }
+        int code = 0;
+        try
+        {
+            if (!string.IsNullOrEmpty(options.StartScene)) SceneManager.LoadSceneImmediate(options.StartScene);
+            code = Loop(options);
+            Engine.SendApplicationQuit();
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            code = 1;
+        }
+        finally
+        {
+            CloseWindow();
+        }
+        return code;
+    }
+
+    /// <summary>Opens the window and the drawing, UI and audio back-ends; returns why not when there is no usable display.</summary>
+    internal static string? OpenWindow(int width, int height, bool antialias, int targetFps)
+    {
+        var problem = DisplayProbe.Problem();
+        if (problem != null) return problem;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(160, width), Math.Max(90, height), "Rollcourse");
+        if (!Raylib.IsWindowReady()) return "the window could not be created";
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(targetFps);
+        Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        SceneRenderer.Init();
+        UiPainter.Init();
+        AudioOut.Init();
+        return null;
+    }
+
+    internal static void CloseWindow()
+    {
+        AudioOut.Shutdown();
+        UiPainter.Shutdown();
+        SceneRenderer.Shutdown();
+        Raylib.CloseWindow();
+    }
+
+    static int Loop(DesktopOptions options)
+    {
+        bool shotWanted = options.ShotAfterSeconds.HasValue && !string.IsNullOrEmpty(options.ShotPath);
+        bool focused = true;
+        // A script drives the run first; the countdown to the screenshot starts when it is done.
+        bool scripted = options.BeforeFrame != null;
+        float shotStart = 0f;
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || Screen.fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            }
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Engine.SendApplicationPause(!focused);
+            }
+
+            int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+            Screen.SetSize(w, h);
+            Input.BeginFrame();
+            // While a script plays, it owns the pointer: two pointer reports in one frame would break touch phases.
+            InputFeed.Feed(w, h, feedPointer: !scripted);
+            if (scripted && !options.BeforeFrame!())
+            {
+                scripted = false;
+                shotStart = Time.time;
+                if (!shotWanted) break;
+            }
+
+            Engine.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            AudioOut.Update();
+
+            Raylib.BeginDrawing();
+            SceneRenderer.Draw(w, h);
+            UiPainter.DrawWorld(w, h);
+            UiPainter.Draw(w, h);
+            bool shoot = shotWanted && !scripted && Time.time >= shotStart + options.ShotAfterSeconds!.Value;
+            if (shoot) TakeShot(options.ShotPath!);
+            Raylib.EndDrawing();
+            if (shoot) return File.Exists(options.ShotPath!) ? 0 : 1;
+        }
+        return 0;
+    }
+
+    static void TakeShot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (!ok) Console.Error.WriteLine($"error: could not write the screenshot to {path}");
+    }
 }

@@ -1,10 +1,112 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Rollcourse.Desktop.Rendering;
+using Rollcourse.Platform;
+using RColor = Raylib_cs.Color;
+
 namespace Rollcourse.Desktop;
 
-public sealed record RenderBenchResult(double OursMsPerFrame, double RawMsPerFrame, double StartupSeconds, long PeakMemoryBytes, string? Error);
+/// <param name="OursMsPerFrame">Median drawing time of our renderer (sky, sun shadows, lit meshes, particles).</param>
+/// <param name="RawMsPerFrame">Median drawing time of raylib's own DrawCube/DrawSphere/... for the same objects, unlit.</param>
+/// <param name="StartupSeconds">Process start to the first presented frame.</param>
+/// <param name="Renderers">Mesh renderers in the scene.</param>
+public sealed record RenderBenchResult(double OursMsPerFrame, double RawMsPerFrame, double StartupSeconds, long PeakMemoryBytes, string? Error, int Renderers = 0);
 
 /// <summary>Render timing for the bench command: the engine's frame against raw Raylib drawing the same primitives.</summary>
 public static class RenderBench
 {
-    public static RenderBenchResult Measure(string sceneName, int width, int height, int frames) =>
-        new(0, 0, 0, 0, "render bench not available");
+    public static RenderBenchResult Measure(string sceneName, int width, int height, int frames)
+    {
+        frames = Math.Max(1, frames);
+        var problem = DesktopHost.OpenWindow(width, height, antialias: true, targetFps: 0);
+        if (problem != null) return new RenderBenchResult(0, 0, 0, 0, "no display: " + problem);
+        try
+        {
+            SceneManager.LoadSceneImmediate(sceneName);
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            Screen.SetSize(w, h);
+
+            double startup = 0;
+            var ours = new double[frames];
+            var raw = new double[frames];
+            var sw = new Stopwatch();
+            for (int i = -10; i < frames; i++)
+            {
+                Engine.Frame(1f / 60f);
+                sw.Restart();
+                Raylib.BeginDrawing();
+                SceneRenderer.Draw(w, h);
+                Raylib.EndDrawing();
+                sw.Stop();
+                if (startup == 0) startup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                if (i >= 0) ours[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            for (int i = -10; i < frames; i++)
+            {
+                Engine.Frame(1f / 60f);
+                sw.Restart();
+                Raylib.BeginDrawing();
+                DrawRaw(w, h);
+                Raylib.EndDrawing();
+                sw.Stop();
+                if (i >= 0) raw[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(ours);
+            Array.Sort(raw);
+            using var self = Process.GetCurrentProcess();
+            self.Refresh();
+            return new RenderBenchResult(ours[frames / 2], raw[frames / 2], startup, self.PeakWorkingSet64, null, RenderRegistry.Renderers.Count);
+        }
+        catch (Exception ex)
+        {
+            return new RenderBenchResult(0, 0, 0, 0, ex.Message);
+        }
+        finally
+        {
+            DesktopHost.CloseWindow();
+        }
+    }
+
+    // The same objects with raylib's immediate shapes, plain colours, no shader: the floor of what drawing costs.
+    static void DrawRaw(int w, int h)
+    {
+        var cam = Camera.main;
+        Raylib.ClearBackground(new RColor(200, 225, 245, 255));
+        if (cam == null) return;
+        var t = cam.transform;
+        var pos = t.position;
+        var c3 = new Camera3D
+        {
+            Position = SceneRenderer.Gl(pos),
+            Target = SceneRenderer.Gl(pos + t.forward),
+            Up = SceneRenderer.Gl(t.up),
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.nearClipPlane), cam.farClipPlane);
+        Raylib.BeginMode3D(c3);
+        var list = RenderRegistry.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.isActiveAndEnabled) continue;
+            var m = PrimitiveMeshes.Fix[(int)r.mesh] * r.transform.localToWorldMatrix;
+            var c = r.material?.color ?? Platform.Color.gray;
+            var col = new RColor((byte)(Math.Clamp(c.r, 0f, 1f) * 255), (byte)(Math.Clamp(c.g, 0f, 1f) * 255), (byte)(Math.Clamp(c.b, 0f, 1f) * 255), (byte)(Math.Clamp(c.a, 0f, 1f) * 255));
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(SceneRenderer.Gl(m)));
+            switch (r.mesh)
+            {
+                case PrimitiveMesh.Cube: Raylib.DrawCube(Vector3.Zero, 1f, 1f, 1f, col); break;
+                case PrimitiveMesh.Sphere: Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 16, 24, col); break;
+                case PrimitiveMesh.Cylinder: Raylib.DrawCylinder(Vector3.Zero, 0.5f, 0.5f, 2f, 24, col); break;
+                case PrimitiveMesh.Capsule: Raylib.DrawCapsule(new Vector3(0, 0.5f, 0), new Vector3(0, -0.5f, 0), 0.5f, 16, 8, col); break;
+                case PrimitiveMesh.Plane: Raylib.DrawPlane(Vector3.Zero, new Vector2(10f, 10f), col); break;
+                default: Raylib.DrawPlane(Vector3.Zero, Vector2.One, col); break;
+            }
+            Rlgl.PopMatrix();
+        }
+        Raylib.EndMode3D();
+    }
 }

@@ -25,12 +25,19 @@ internal static class IconPainter
         public PColor C(PColor c) => Shadow ? ShadowColor.WithAlpha(ShadowColor.a * c.a) : c * Tint;
     }
 
+    static readonly PColor CD9D4EA = PColor.Hex("#D9D4EA");
+    static readonly PColor CE08600 = PColor.Hex("#E08600");
+    static readonly PColor CE9E4F5 = PColor.Hex("#E9E4F5");
+    static readonly PColor CF5A800 = PColor.Hex("#F5A800");
+    static readonly PColor CFFB81F = PColor.Hex("#FFB81F");
+    static readonly PColor CFFCF4A = PColor.Hex("#FFCF4A");
+    static readonly PColor CFFE27A = PColor.Hex("#FFE27A");
     static readonly PColor White = PColor.white;
     static readonly PColor Ink = UiTheme.Ink;
     static readonly PColor Hole = new(0.16f, 0.1f, 0.3f, 0.45f);
-    static readonly PColor GoldDark = PColor.Hex("#E08600");
+    static readonly PColor GoldDark = CE08600;
     static readonly PColor Gold = UiTheme.Gold;
-    static readonly PColor GoldLight = PColor.Hex("#FFE27A");
+    static readonly PColor GoldLight = CFFE27A;
 
     static readonly HashSet<string> Pictures = new() { "coin", "star", "star_empty", "key", "lock", "trophy", "gift", "hand", "heart", "clock" };
 
@@ -101,8 +108,8 @@ internal static class IconPainter
             case "coin":
                 Circle(ref p, 0, 0, 0.95f, GoldDark);
                 CircleGrad(ref p, 0, 0.04f, 0.84f, GoldLight, Gold);
-                Circle(ref p, 0, 0, 0.62f, Acc(accent, PColor.Hex("#F5A800")));
-                CircleGrad(ref p, 0, -0.03f, 0.56f, Gold, PColor.Hex("#FFB81F"));
+                Circle(ref p, 0, 0, 0.62f, Acc(accent, CF5A800));
+                CircleGrad(ref p, 0, -0.03f, 0.56f, Gold, CFFB81F);
                 if (!p.Shadow) Star(ref p, 0, -0.02f, 0.34f, 0.15f, GoldLight);
                 if (!p.Shadow) Bar(ref p, -0.62f, 0.18f, -0.5f, 0.52f, 0.06f, White.WithAlpha(0.55f));
                 break;
@@ -198,10 +205,10 @@ internal static class IconPainter
                 }
                 break;
             case "lock":
-                Arc(ref p, 0, 0.2f, 0.42f, 0.2f, 0f, 180f, PColor.Hex("#D9D4EA"));
-                Bar(ref p, -0.62f, 0.05f, -0.42f, 0.24f, 0.0f, PColor.Hex("#D9D4EA"));
-                Bar(ref p, 0.42f, 0.05f, 0.62f, 0.24f, 0.0f, PColor.Hex("#D9D4EA"));
-                BarGrad(ref p, -0.78f, -0.9f, 0.78f, 0.16f, 0.18f, Acc(accent, PColor.Hex("#FFCF4A")), GoldDark);
+                Arc(ref p, 0, 0.2f, 0.42f, 0.2f, 0f, 180f, CD9D4EA);
+                Bar(ref p, -0.62f, 0.05f, -0.42f, 0.24f, 0.0f, CD9D4EA);
+                Bar(ref p, 0.42f, 0.05f, 0.62f, 0.24f, 0.0f, CD9D4EA);
+                BarGrad(ref p, -0.78f, -0.9f, 0.78f, 0.16f, 0.18f, Acc(accent, CFFCF4A), GoldDark);
                 if (!p.Shadow)
                 {
                     Circle(ref p, 0, -0.3f, 0.15f, Ink);
@@ -277,7 +284,7 @@ internal static class IconPainter
             }
             case "clock":
                 Circle(ref p, 0, 0, 0.95f, Ink);
-                CircleGrad(ref p, 0, 0, 0.8f, White, PColor.Hex("#E9E4F5"));
+                CircleGrad(ref p, 0, 0, 0.8f, White, CE9E4F5);
                 if (!p.Shadow)
                 {
                     Line(ref p, 0, 0, 0, 0.55f, 0.14f, Ink);

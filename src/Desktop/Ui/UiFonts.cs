@@ -24,7 +24,9 @@ internal static class UiFonts
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);           // ASCII, '?' included
         for (int c = 160; c <= 255; c++) list.Add(c);          // Latin-1 supplement
-        for (int c = 256; c <= 383; c++) list.Add(c);          // Latin Extended-A (Turkish, Polish, Czech...)
+        // Latin Extended-A (Turkish, Polish, Czech...). Esperanto's J circumflex is taller than the line
+        // box and makes raylib warn on every load; no language of ours uses it.
+        for (int c = 256; c <= 383; c++) if (c != 0x134 && c != 0x135) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022 }); // – — ‘ ’ “ ” … € •
         return list.ToArray();
     }

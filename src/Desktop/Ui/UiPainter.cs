@@ -415,7 +415,8 @@ internal static class UiPainter
         var main = Shapes.ToRl(col);
         var oc = Shapes.ToRl(outline);
         var sc = Shapes.ToRl(shadowCol);
-        int dirs = outlinePx > 3f ? 12 : 8;
+        // Thick outlines need more copies to stay round; the shadow only needs the outline's rough shape.
+        int dirs = outlinePx > 5f ? 12 : 8;
         for (int i = 0; i < l.LineCount; i++)
         {
             float w = l.Widths[i] * sx;
@@ -427,7 +428,7 @@ internal static class UiPainter
                 if (shadowPx != Vector2.Zero && shadowCol.a > 0)
                 {
                     if (outlinePx > 0)
-                        for (int d = 0; d < dirs; d++) Raylib.DrawTextEx(font, s, pos + shadowPx + OutlineDir(d, dirs) * outlinePx, drawPx, 0f, sc);
+                        for (int d = 0; d < 8; d += 2) Raylib.DrawTextEx(font, s, pos + shadowPx + Dirs8[d] * outlinePx, drawPx, 0f, sc);
                     else Raylib.DrawTextEx(font, s, pos + shadowPx, drawPx, 0f, sc);
                 }
                 if (outlinePx > 0)

@@ -219,6 +219,8 @@ internal sealed class ContentLibrary
                     var f = ContentParser.Field(asset.GetType(), p.Name, p.Value, file, path, FindAsset);
                     f.Member.Set(asset, f.Value.Make(null, null, f.Where));
                 }
+                // Sounds named in code (AudioClips.Get) find the content's own clips first.
+                if (asset is AudioClip clip) AudioClips.Register(clip);
             }
         }
         catch
@@ -242,6 +244,9 @@ internal sealed class ContentLibrary
             problem = $"'{name}' is a {list[0].GetType().Name}, not a {type.Name}";
             return null;
         }
+        // Built-in icons and synthesised sounds need no asset file of their own.
+        if (type.IsAssignableFrom(typeof(Sprite)) && Sprite.IsKnownIcon(name)) return Sprite.Icon(name);
+        if (type.IsAssignableFrom(typeof(AudioClip)) && AudioClips.IsBuiltIn(name)) return AudioClips.Get(name);
         problem = $"no {type.Name} '{name}'";
         return null;
     }

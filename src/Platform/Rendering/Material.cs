@@ -17,7 +17,8 @@ public sealed class Material : Asset
     };
 
     public Color color = Color.white;
-    /// <summary>Procedural pattern name (see <see cref="TextureNames"/>); "none" draws the plain colour.</summary>
+    /// <summary>Procedural pattern name (see <see cref="TextureNames"/>); "none" draws the plain colour.
+    /// On the sky material, "clear" leaves out the soft clouds.</summary>
     public string texture = "none";
     /// <summary>Second colour of the pattern (mortar of the bricks, dark squares of the checker, ...).</summary>
     public Color color2 = new(0.75f, 0.75f, 0.75f);

@@ -192,7 +192,8 @@ public sealed class ParticleSystem : Component
             float emitUntil = _cycleTime + dt;
             float active = looping ? dt : Math.Max(0f, Math.Min(duration, emitUntil) - _cycleTime);
             _emitDebt += active * emissionRate;
-            while (_emitDebt >= 1f) { _emitDebt -= 1f; Spawn(); }
+            // The tolerance keeps float rounding from dropping a particle when rate and frame time divide evenly.
+            while (_emitDebt >= 0.9999f) { _emitDebt -= 1f; Spawn(); }
             _cycleTime = emitUntil;
             if (looping && duration > 0f && _cycleTime >= duration)
             {

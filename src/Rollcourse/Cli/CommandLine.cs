@@ -103,6 +103,7 @@ public static class CommandLine
         int Play()
         {
             var provider = Commands.Start(_env);
+            Wiring.InstallWindowed();
             var rc = DesktopHost.Run(new DesktopOptions { StartScene = StartScene.Choose(provider) });
             PlayerPrefs.Save();
             return rc;
@@ -190,6 +191,7 @@ public static class CommandLine
                 if (File.Exists(outPath)) File.Delete(outPath);
                 var (w, h) = p.GetValue(size);
                 HostHooks.ApplyLevelAndBall(p.GetValue(level), p.GetValue(ball));
+                Wiring.InstallWindowed();
                 var rc = DesktopHost.Run(new DesktopOptions
                 {
                     StartScene = sceneName,

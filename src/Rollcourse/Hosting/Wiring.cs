@@ -21,4 +21,12 @@ public static class Wiring
         HostHooks.ApplyLevelAndBall = GameBootstrap.ApplyLevelAndBall;
         HostHooks.RouteOutcome = GameBootstrap.RaceOutcome;
     }
+
+    /// <summary>What only a window needs: toasts drawn on screen, image files read from the content folder.</summary>
+    public static void InstallWindowed()
+    {
+        Toast.OnScreen = true;
+        var root = Platform.ContentPaths.TryFindRoot();
+        if (root != null) Platform.Sprite.ContentRoot = root;
+    }
 }

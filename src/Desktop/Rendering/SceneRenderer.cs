@@ -1,0 +1,583 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollcourse.Platform;
+using PColor = Rollcourse.Platform.Color;
+using PMaterial = Rollcourse.Platform.Material;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using Transform = Rollcourse.Platform.Transform;
+
+namespace Rollcourse.Desktop.Rendering;
+
+/// <summary>
+/// Draws the rendering model with raylib: sky, shadow map from the sun, lit meshes, contact shadows
+/// under rolling spheres, transparent meshes back to front, particles.
+///
+/// Our world is left-handed (+z forward); GL's is right-handed. Every position, direction and matrix is
+/// handed to raylib with z mirrored (M_gl = F·M·F, F = diag(1,1,-1)). Mirroring twice keeps each matrix's
+/// determinant, so triangle winding and back-face culling stay as raylib generated them.
+/// </summary>
+internal static unsafe class SceneRenderer
+{
+    const int ShadowSize = 1024;
+    const float ShadowHalfExtent = 28f;
+
+    static Shader _lit, _depth, _sky;
+    static RMaterial _litMat, _depthMat, _plainMat, _skyMat;
+    static readonly Dictionary<string, Texture2D> Patterns = new();
+    static Texture2D _blob, _spark;
+    static RenderTexture2D _shadowTarget;
+    static bool _shadowOk;
+    static bool _ready;
+
+    // Lit shader locations.
+    static int _locColor2, _locUsePattern, _locEmission, _locGloss, _locLightDir, _locLightColor, _locShadowStrength,
+        _locShadowOn, _locShadowTexel, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogParams, _locUv,
+        _locObjScale, _locWorldTiling, _locLightVP, _locShadowMap;
+    static int _skyScreen, _skyRight, _skyUp, _skyFwd, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySun, _skySunColor, _skyClouds;
+
+    // Per-frame scratch, grown rarely and never shrunk.
+    struct Item
+    {
+        public MeshRenderer R;
+        public Matrix4x4 Gl;      // GL-space model matrix, numerics layout
+        public float Dist;
+    }
+    static Item[] _opaque = new Item[256];
+    static float[] _orderKeys = new float[256];
+    static int[] _order = new int[256];
+    static Item[] _transparent = new Item[64];
+    static int _opaqueCount, _transparentCount;
+
+    static readonly PMaterial DefaultMaterial = new() { name = "default", color = new PColor(0.8f, 0.8f, 0.82f) };
+    static readonly PMaterial DefaultSky = new() { name = "default sky" };
+
+    public static int DrawnLastFrame { get; private set; }
+
+    public static void Init()
+    {
+        if (_ready) return;
+        PrimitiveMeshes.Load();
+
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(_lit)) Log.Error("renderer: lighting shader did not compile, drawing unlit");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
+        _locColor2 = Loc("color2"); _locUsePattern = Loc("usePattern"); _locEmission = Loc("emission"); _locGloss = Loc("gloss");
+        _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor"); _locShadowStrength = Loc("shadowStrength");
+        _locShadowOn = Loc("shadowOn"); _locShadowTexel = Loc("shadowTexel"); _locAmbSky = Loc("ambientSky");
+        _locAmbGround = Loc("ambientGround"); _locViewPos = Loc("viewPos"); _locFogColor = Loc("fogColor");
+        _locFogParams = Loc("fogParams"); _locUv = Loc("uvTransform"); _locObjScale = Loc("objScale");
+        _locWorldTiling = Loc("worldTiling"); _locLightVP = Loc("lightVP"); _locShadowMap = Loc("shadowMap");
+        _skyScreen = SkyLoc("screenSize"); _skyRight = SkyLoc("camRight"); _skyUp = SkyLoc("camUp"); _skyFwd = SkyLoc("camForward");
+        _skyTan = SkyLoc("tanHalf"); _skyTop = SkyLoc("topColor"); _skyHorizon = SkyLoc("horizonColor"); _skyBottom = SkyLoc("bottomColor");
+        _skySun = SkyLoc("sunDir"); _skySunColor = SkyLoc("sunColor"); _skyClouds = SkyLoc("clouds");
+
+        _litMat = Raylib.LoadMaterialDefault();
+        if (Raylib.IsShaderValid(_lit)) _litMat.Shader = _lit;
+        _depthMat = Raylib.LoadMaterialDefault();
+        if (Raylib.IsShaderValid(_depth)) _depthMat.Shader = _depth;
+        _plainMat = Raylib.LoadMaterialDefault();
+        _skyMat = Raylib.LoadMaterialDefault();
+        if (Raylib.IsShaderValid(_sky)) _skyMat.Shader = _sky;
+
+        _blob = RadialTexture(64, 1.6f);
+        _spark = RadialTexture(32, 1.3f);
+        Raylib.SetMaterialTexture(ref _plainMat, MaterialMapIndex.Albedo, _blob);
+
+        _shadowOk = Raylib.IsShaderValid(_depth) && Raylib.IsShaderValid(_lit) && MakeShadowTarget();
+        _ready = true;
+    }
+
+    static int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
+    static int SkyLoc(string name) => Raylib.GetShaderLocation(_sky, name);
+
+    static bool MakeShadowTarget()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        _shadowTarget = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        if (!ok) Log.Error("renderer: shadow framebuffer incomplete, drawing without sun shadows");
+        return ok;
+    }
+
+    public static void Shutdown()
+    {
+        if (!_ready) return;
+        _ready = false;
+        foreach (var t in Patterns.Values) Raylib.UnloadTexture(t);
+        Patterns.Clear();
+        Raylib.UnloadTexture(_blob);
+        Raylib.UnloadTexture(_spark);
+        if (_shadowTarget.Id != 0)
+        {
+            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+            _shadowTarget = default;
+        }
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_sky);
+        PrimitiveMeshes.Unload();
+    }
+
+    static Texture2D RadialTexture(int size, float power)
+    {
+        var data = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+            float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+            float a = MathF.Pow(1f - d, power);
+            int i = (y * size + x) * 4;
+            data[i] = data[i + 1] = data[i + 2] = 255;
+            data[i + 3] = (byte)(a * 255f);
+        }
+        return Upload(data, size, false);
+    }
+
+    static Texture2D Upload(byte[] data, int size, bool mipmaps)
+    {
+        Texture2D tex;
+        fixed (byte* p = data)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        }
+        return tex;
+    }
+
+    /// <summary>Pattern texture by name, made on first use; id 0 for "none" and unknown names.</summary>
+    static Texture2D Pattern(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name == "none") return default;
+        if (Patterns.TryGetValue(name, out var t)) return t;
+        var data = PatternTextures.Generate(name);
+        if (data == null)
+        {
+            Log.Error($"renderer: no texture pattern '{name}'");
+            Patterns[name] = default;
+            return default;
+        }
+        t = Upload(data, PatternTextures.Size, true);
+        Patterns[name] = t;
+        return t;
+    }
+
+    // ------------------------------------------------------------------ space conversion
+
+    internal static Vector3 Gl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    internal static Matrix4x4 Gl(in Matrix4x4 m)
+    {
+        var r = m;
+        r.M13 = -m.M13; r.M23 = -m.M23; r.M43 = -m.M43;
+        r.M31 = -m.M31; r.M32 = -m.M32; r.M34 = -m.M34;
+        return r;
+    }
+
+    static RColor ToRl(PColor c) => new(
+        (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.a, 0f, 1f) * 255f + 0.5f));
+
+    static Vector3 V3(PColor c) => new(c.r, c.g, c.b);
+
+    // ------------------------------------------------------------------ frame
+
+    /// <summary>Draws the scene as the main camera sees it into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public static void Draw(int width, int height)
+    {
+        if (!_ready) Init();
+        var cam = Camera.main;
+        if (cam == null)
+        {
+            Raylib.ClearBackground(new RColor(20, 24, 32, 255));
+            DrawnLastFrame = 0;
+            return;
+        }
+        var sky = RenderSettings.skybox ?? DefaultSky;
+        bool drawSky = cam.clearFlags == CameraClearFlags.Skybox;
+        Raylib.ClearBackground(ToRl(drawSky ? sky.horizonColor : cam.backgroundColor));
+
+        var ct = cam.transform;
+        var camPos = ct.position;
+        var camRot = ct.rotation;
+        var fwd = MathUtil.Forward(camRot);
+        var up = MathUtil.Up(camRot);
+        var right = MathUtil.Right(camRot);
+        float aspect = height > 0 ? (float)width / height : 16f / 9f;
+        float tanY = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
+
+        var light = Light.main;
+        var lightDir = light != null ? Vector3.Normalize(light.direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+        var lightColor = light != null ? V3(light.color) * light.intensity : new Vector3(1f, 0.97f, 0.9f);
+
+        Collect(camPos, fwd, right, up, tanY, aspect, cam.farClipPlane);
+
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        bool shadows = _shadowOk && light != null && light.shadowStrength > 0f;
+        if (shadows) lightVP = RenderShadowMap(camPos + fwd * (ShadowHalfExtent * 0.8f), lightDir, width, height);
+
+        SetFrameUniforms(camPos, lightDir, lightColor, light?.shadowStrength ?? 0.5f, shadows, lightVP, sky);
+
+        var c3 = new Camera3D
+        {
+            Position = Gl(camPos),
+            Target = Gl(camPos + fwd),
+            Up = Gl(up),
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1f, cam.farClipPlane));
+        Raylib.BeginMode3D(c3);
+
+        if (shadows)
+        {
+            Rlgl.EnableShader(_lit.Id);
+            int slot = 10;
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(_shadowTarget.Depth.Id);
+            Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableShader();
+        }
+
+        // Near first, so hidden pixels of what lies behind fail the depth test before they are lit.
+        if (_orderKeys.Length < _opaqueCount) { _orderKeys = new float[_opaque.Length]; _order = new int[_opaque.Length]; }
+        for (int i = 0; i < _opaqueCount; i++) { _orderKeys[i] = _opaque[i].Dist; _order[i] = i; }
+        Array.Sort(_orderKeys, _order, 0, _opaqueCount);
+        for (int i = 0; i < _opaqueCount; i++) DrawLit(ref _opaque[_order[i]]);
+        if (drawSky) DrawSky(sky, width, height, right, up, fwd, tanY, aspect, lightDir, lightColor);
+        DrawContactShadows();
+
+        SortFarFirst(_transparent, _transparentCount);
+        if (_transparentCount > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparentCount; i++) DrawLit(ref _transparent[i]);
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawParticles(c3);
+
+        Raylib.EndMode3D();
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        DrawnLastFrame = _opaqueCount + _transparentCount;
+        for (int i = 0; i < _opaqueCount; i++) _opaque[i].R = null!;
+        for (int i = 0; i < _transparentCount; i++) _transparent[i].R = null!;
+    }
+
+    static void DrawSky(PMaterial sky, int w, int h, Vector3 right, Vector3 up, Vector3 fwd, float tanY, float aspect, Vector3 lightDir, Vector3 lightColor)
+    {
+        if (!Raylib.IsShaderValid(_sky)) return; // the clear colour (horizon) stands in
+        SetVec2(_sky, _skyScreen, new Vector2(w, h));
+        SetVec3(_sky, _skyRight, right);
+        SetVec3(_sky, _skyUp, up);
+        SetVec3(_sky, _skyFwd, fwd);
+        SetVec2(_sky, _skyTan, new Vector2(tanY * aspect, tanY));
+        SetVec3(_sky, _skyTop, V3(sky.topColor));
+        SetVec3(_sky, _skyHorizon, V3(sky.horizonColor));
+        SetVec3(_sky, _skyBottom, V3(sky.bottomColor));
+        SetVec3(_sky, _skySun, -lightDir);
+        SetVec3(_sky, _skySunColor, lightColor);
+        SetFloat(_sky, _skyClouds, sky.texture == "clear" ? 0f : 1f);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(PrimitiveMeshes.Meshes[(int)PrimitiveMesh.Quad], _skyMat, Matrix4x4.Identity);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Collect(Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, float tanY, float aspect, float far)
+    {
+        _opaqueCount = _transparentCount = 0;
+        float tanX = tanY * aspect;
+        float secX = MathF.Sqrt(1f + tanX * tanX), secY = MathF.Sqrt(1f + tanY * tanY);
+        var list = RenderRegistry.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.isActiveAndEnabled) continue;
+            var m = r.transform.localToWorldMatrix;
+            var s = r.transform.lossyScale;
+            float maxS = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            if (maxS <= 0f) continue;
+            float radius = PrimitiveMeshes.Extent[(int)r.mesh] * maxS;
+            var d = m.Translation - camPos;
+            float z = Vector3.Dot(d, fwd);
+            if (z < -radius || z > far + radius) continue;
+            if (MathF.Abs(Vector3.Dot(d, right)) > z * tanX + radius * secX) continue;
+            if (MathF.Abs(Vector3.Dot(d, up)) > z * tanY + radius * secY) continue;
+
+            var item = new Item { R = r, Gl = Gl(PrimitiveMeshes.Fix[(int)r.mesh] * m), Dist = d.LengthSquared() };
+            var mat = r.material ?? DefaultMaterial;
+            if (mat.color.a < 0.995f)
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                _transparent[_transparentCount++] = item;
+            }
+            else
+            {
+                if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+                _opaque[_opaqueCount++] = item;
+            }
+        }
+    }
+
+    static Matrix4x4 RenderShadowMap(Vector3 focus, Vector3 lightDir, int width, int height)
+    {
+        // Snap the focus to whole shadow texels in light space so the shadows do not crawl as the camera moves.
+        var lightRot = Transform.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var inv = Quaternion.Inverse(lightRot);
+        var ls = Vector3.Transform(focus, inv);
+        float texel = ShadowHalfExtent * 2f / ShadowSize;
+        ls.X = MathF.Floor(ls.X / texel) * texel;
+        ls.Y = MathF.Floor(ls.Y / texel) * texel;
+        focus = Vector3.Transform(ls, lightRot);
+
+        var eye = focus - lightDir * 120f;
+        var lightCam = new Camera3D
+        {
+            Position = Gl(eye),
+            Target = Gl(focus),
+            Up = Gl(MathUtil.Up(lightRot)),
+            FovY = ShadowHalfExtent * 2f,
+            Projection = CameraProjection.Orthographic,
+        };
+        Rlgl.SetClipPlanes(1.0, 260.0);
+        Raylib.BeginTextureMode(_shadowTarget);
+        Rlgl.ClearScreenBuffers();
+        Raylib.BeginMode3D(lightCam);
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        // Back faces only: closed shapes cast the same shadow with less acne, and a one-sided floor that
+        // faces the sun (the biggest thing in most scenes) costs nothing here.
+        Rlgl.SetCullFace(0);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            if (!it.R.castShadows) continue;
+            Raylib.DrawMesh(PrimitiveMeshes.Meshes[(int)it.R.mesh], _depthMat, Matrix4x4.Transpose(it.Gl));
+        }
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+        Raylib.EndTextureMode();
+        Rlgl.Viewport(0, 0, width, height);
+        return Raymath.MatrixMultiply(view, proj);
+    }
+
+    static void SetFrameUniforms(Vector3 camPos, Vector3 lightDir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightVP, PMaterial sky)
+    {
+        var amb = V3(RenderSettings.ambientLight);
+        SetVec3(_lit, _locLightDir, Gl(lightDir));
+        SetVec3(_lit, _locLightColor, lightColor);
+        SetFloat(_lit, _locShadowStrength, Math.Clamp(shadowStrength, 0f, 1f));
+        SetFloat(_lit, _locShadowOn, shadows ? 1f : 0f);
+        SetFloat(_lit, _locShadowTexel, 1f / ShadowSize);
+        // Hemisphere ambient: sky-tinted from above, ground-tinted (darker) from below.
+        SetVec3(_lit, _locAmbSky, amb * 0.8f + V3(sky.topColor) * 0.2f);
+        SetVec3(_lit, _locAmbGround, amb * 0.55f + V3(sky.bottomColor) * 0.1f);
+        SetVec3(_lit, _locViewPos, Gl(camPos));
+        SetVec3(_lit, _locFogColor, V3(RenderSettings.fogColor));
+        float mode = !RenderSettings.fog ? 0f : RenderSettings.fogMode switch
+        {
+            FogMode.Exponential => 2f,
+            FogMode.ExponentialSquared => 3f,
+            _ => 1f,
+        };
+        SetVec4(_lit, _locFogParams, new Vector4(mode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        if (_locLightVP >= 0) Raylib.SetShaderValueMatrix(_lit, _locLightVP, lightVP);
+    }
+
+    static void DrawLit(ref Item it)
+    {
+        var r = it.R;
+        var mat = r.material ?? DefaultMaterial;
+        var tex = Pattern(mat.texture);
+        bool pattern = tex.Id != 0;
+        _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = pattern ? tex : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
+        SetFloat(_lit, _locUsePattern, pattern ? 1f : 0f);
+        SetVec4(_lit, _locColor2, new Vector4(mat.color2.r, mat.color2.g, mat.color2.b, mat.color2.a));
+        SetVec3(_lit, _locEmission, V3(mat.emission));
+        SetFloat(_lit, _locGloss, Math.Clamp(mat.glossiness, 0f, 1f));
+        SetVec4(_lit, _locUv, new Vector4(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y));
+        SetFloat(_lit, _locWorldTiling, mat.worldTiling);
+        if (mat.worldTiling > 0f)
+        {
+            var s = r.transform.lossyScale;
+            SetVec3(_lit, _locObjScale, r.mesh == PrimitiveMesh.Quad ? new Vector3(s.X, s.Z, s.Y) : s);
+        }
+        var sc = r.transform.lossyScale;
+        bool mirrored = sc.X * sc.Y * sc.Z < 0f;
+        if (mirrored) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
+        Raylib.DrawMesh(PrimitiveMeshes.Meshes[(int)r.mesh], _litMat, Matrix4x4.Transpose(it.Gl));
+        if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    // Soft dark disc on the ground under every sphere that has a rigid body: tells the player how high the ball is.
+    static void DrawContactShadows()
+    {
+        bool any = false;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            var r = _opaque[i].R;
+            if (r.mesh != PrimitiveMesh.Sphere || r.GetComponentInParent<Rigidbody>() == null) continue;
+            var t = r.transform;
+            var s = t.lossyScale;
+            float radius = 0.5f * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            var centre = t.position;
+            var start = centre - new Vector3(0f, radius * 1.02f + 0.01f, 0f);
+            const float reach = 6f;
+            if (!CastDown(start, reach, r, out var point, out var normal, out float dist)) continue;
+            float k = 1f - dist / reach;
+            if (k <= 0f) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+            }
+            float size = radius * (2.2f - 0.8f * k);
+            var rot = Transform.LookRotation(Vector3.Cross(Vector3.UnitX, normal).LengthSquared() > 1e-4f ? Vector3.Cross(Vector3.UnitX, normal) : Vector3.UnitZ, normal);
+            var m = Matrix4x4.CreateScale(size * 0.1f, 1f, size * 0.1f) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(point + normal * 0.015f);
+            _plainMat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(10, 14, 24, (int)(150 * k * k));
+            Raylib.DrawMesh(PrimitiveMeshes.Meshes[(int)PrimitiveMesh.Plane], _plainMat, Matrix4x4.Transpose(Gl(m)));
+        }
+        if (any) Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Ground under a point: the physics world first, else the boxes and planes being drawn.</summary>
+    static bool CastDown(Vector3 from, float reach, MeshRenderer self, out Vector3 point, out Vector3 normal, out float dist)
+    {
+        if (Physics.Raycast(from, -Vector3.UnitY, out var hit, reach))
+        {
+            point = hit.point; normal = hit.normal.LengthSquared() > 0f ? Vector3.Normalize(hit.normal) : Vector3.UnitY; dist = hit.distance;
+            return true;
+        }
+        point = default; normal = Vector3.UnitY; dist = float.MaxValue;
+        bool found = false;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            var r = _opaque[i].R;
+            if (r == self || r.mesh is not (PrimitiveMesh.Cube or PrimitiveMesh.Plane)) continue;
+            if (!Matrix4x4.Invert(r.transform.localToWorldMatrix, out var inv)) continue;
+            var o = Vector3.Transform(from, inv);
+            var d = Vector3.TransformNormal(-Vector3.UnitY, inv);
+            var half = r.mesh == PrimitiveMesh.Cube ? new Vector3(0.5f) : new Vector3(5f, 0.001f, 5f);
+            if (!RayBox(o, d, half, out float tl, out var nl)) continue;
+            // tl is in units of the (scaled) direction, which maps back to world distance 1:1.
+            if (tl < 0f || tl > reach || tl >= dist) continue;
+            dist = tl;
+            point = from - Vector3.UnitY * tl;
+            normal = Vector3.Normalize(Vector3.TransformNormal(nl, Matrix4x4.Transpose(inv)));
+            found = true;
+        }
+        return found;
+    }
+
+    static bool RayBox(Vector3 o, Vector3 d, Vector3 half, out float t, out Vector3 n)
+    {
+        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
+        n = Vector3.UnitY;
+        var nmin = Vector3.UnitY;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
+            float da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float ha = a == 0 ? half.X : a == 1 ? half.Y : half.Z;
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < -ha || oa > ha) { t = 0f; return false; }
+                continue;
+            }
+            float t1 = (-ha - oa) / da, t2 = (ha - oa) / da;
+            float sign = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); sign = 1f; }
+            if (t1 > tmin)
+            {
+                tmin = t1;
+                nmin = a == 0 ? new Vector3(sign, 0, 0) : a == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+            }
+            tmax = MathF.Min(tmax, t2);
+        }
+        t = tmin;
+        n = nmin;
+        return tmax >= tmin && tmax >= 0f;
+    }
+
+    static void DrawParticles(Camera3D c3)
+    {
+        var list = RenderRegistry.Particles;
+        bool any = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var ps = list[i];
+            if (!ps.isActiveAndEnabled || ps.Count == 0) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+            }
+            for (int k = 0; k < ps.Count; k++)
+            {
+                ps.GetParticle(k, out var pos, out float size, out var color);
+                Raylib.DrawBillboard(c3, _spark, Gl(pos), size, ToRl(color));
+            }
+        }
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    static void SetFloat(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
+    static void SetVec2(Shader s, int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2); }
+    static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
+    static void SetVec4(Shader s, int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4); }
+
+    // Insertion sort: the list is short and nearly sorted from the last frame, and Array.Sort with a
+    // comparer would allocate a delegate every frame.
+    static void SortFarFirst(Item[] items, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Dist < x.Dist) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = x;
+        }
+    }
+}
