@@ -184,7 +184,7 @@ public static class CommandLine
                 var sceneName = p.GetValue(scene)!;
                 if (!provider.Has(sceneName)) throw new ContentException($"no scene '{sceneName}'");
                 var scriptPath = p.GetValue(script);
-                var runner = scriptPath == null ? null : new ScriptRunner(ScriptParser.ParseFile(scriptPath), _env.Targets);
+                var runner = scriptPath == null ? null : new ScriptRunner(RouteRunner.ParseScriptFile(scriptPath), _env.Targets);
                 var outPath = Path.GetFullPath(p.GetValue(output)!);
                 var dir = Path.GetDirectoryName(outPath);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

@@ -43,7 +43,7 @@ public static class HeadlessHost
         {
             if (options.ScriptPath != null && options.RoutePath != null)
                 return Error("give --script or --route, not both");
-            if (options.ScriptPath != null) script = new ScriptRunner(ScriptParser.ParseFile(options.ScriptPath), options.Targets);
+            if (options.ScriptPath != null) script = new ScriptRunner(RouteRunner.ParseScriptFile(options.ScriptPath), options.Targets);
             if (options.RoutePath != null)
                 route = new RouteRunner(RouteRunner.ParseFile(options.RoutePath), options.Targets, HostHooks.RouteOutcome);
 

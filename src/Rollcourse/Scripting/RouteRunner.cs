@@ -40,7 +40,11 @@ public sealed class RouteRunner
     }
 
     /// <summary>Step forms only routes have: steering through waypoints, holding, waiting for moving parts.</summary>
-    static ScriptStep? ParseRouteStep(string form, JsonElement step) => RouteStepParser.Parse(form, step);
+    /// <summary>Scripts may use them too (a script that drives the ball to a spot before it checks a page).</summary>
+    public static ScriptStep? ParseRouteStep(string form, JsonElement step) => RouteStepParser.Parse(form, step);
+
+    /// <summary>An input script that may also use the route forms.</summary>
+    public static IReadOnlyList<ScriptStep> ParseScriptFile(string path) => ParseFile(path);
 
     public bool Finished { get; private set; }
     public bool Succeeded { get; private set; }

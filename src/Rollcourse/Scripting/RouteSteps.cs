@@ -243,6 +243,55 @@ public sealed class HoldStep : ScriptStep
     }
 }
 
+/// <summary>
+/// {"expectBallStill": 1.0} / {"expectBallMoving": 1.0}: watches the ball that long and checks that it
+/// stayed where it was (within a millimetre) or that it moved.
+/// </summary>
+public sealed class ExpectBallStep : ScriptStep
+{
+    const float Still = 0.001f;
+    readonly float _seconds;
+    readonly bool _moving;
+    float _elapsed;
+    Vector3 _start;
+    bool _started;
+
+    public ExpectBallStep(float seconds, bool moving)
+    {
+        _seconds = seconds;
+        _moving = moving;
+    }
+
+    public override StepStatus Tick(ScriptContext context, out string failure)
+    {
+        failure = "";
+        if (!RouteFinger.TryBall(out var pos, out _))
+        {
+            failure = "no ball (no object tagged \"Player\")";
+            return StepStatus.Failed;
+        }
+        if (!_started) { _started = true; _start = pos; }
+        RouteFinger.Hold(context);
+        float moved = Vector3.Distance(pos, _start);
+        if (!_moving && moved > Still)
+        {
+            failure = string.Create(CultureInfo.InvariantCulture, $"the ball moved {moved:0.###} m");
+            return StepStatus.Failed;
+        }
+        if (_elapsed < _seconds - 0.0005f)
+        {
+            _elapsed += context.FrameSeconds;
+            return StepStatus.Running;
+        }
+        if (_moving && moved <= Still)
+        {
+            failure = string.Create(CultureInfo.InvariantCulture, $"the ball did not move in {_seconds:0.##} s");
+            return StepStatus.Failed;
+        }
+        return StepStatus.Done;
+    }
+}
+
 /// <summary>Reads the route-only step forms.</summary>
 public static class RouteStepParser
 {
@@ -277,6 +326,10 @@ public static class RouteStepParser
                 if (cond != null && seconds != null) throw Bad("give \"seconds\" or a condition, not both");
                 return new HoldStep(at, seconds, cond, Positive(step, "timeout", HoldStep.DefaultTimeout));
             }
+            case "expectBallStill":
+            case "expectBallMoving":
+                Allow(step, form);
+                return new ExpectBallStep(NonNegative(step.GetProperty(form), $"'{form}'"), form == "expectBallMoving");
             default: return null;
         }
     }
