@@ -19,7 +19,7 @@ public static class RenderBench
     public static RenderBenchResult Measure(string sceneName, int width, int height, int frames)
     {
         frames = Math.Max(1, frames);
-        var problem = DesktopHost.OpenWindow(width, height, antialias: true, targetFps: 0);
+        var problem = DesktopHost.OpenWindow(width, height, antialias: Environment.GetEnvironmentVariable("RC_NOMSAA") == null, targetFps: 0);
         if (problem != null) return new RenderBenchResult(0, 0, 0, 0, "no display: " + problem);
         try
         {
@@ -31,6 +31,8 @@ public static class RenderBench
             var ours = new double[frames];
             var raw = new double[frames];
             var sw = new Stopwatch();
+            // Ours and raw take turns frame by frame, so a machine that gets busier or quieter during the
+            // run moves both figures alike and the ratio stays fair.
             for (int i = -10; i < frames; i++)
             {
                 Engine.Frame(1f / 60f);
@@ -41,10 +43,7 @@ public static class RenderBench
                 sw.Stop();
                 if (startup == 0) startup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
                 if (i >= 0) ours[i] = sw.Elapsed.TotalMilliseconds;
-            }
-            for (int i = -10; i < frames; i++)
-            {
-                Engine.Frame(1f / 60f);
+
                 sw.Restart();
                 Raylib.BeginDrawing();
                 DrawRaw(w, h);
@@ -56,6 +55,7 @@ public static class RenderBench
             Array.Sort(raw);
             using var self = Process.GetCurrentProcess();
             self.Refresh();
+            Console.Error.WriteLine($"PROBE renderers={RenderRegistry.Renderers.Count} drawn={SceneRenderer.DrawnLastFrame}");
             return new RenderBenchResult(ours[frames / 2], raw[frames / 2], startup, self.PeakWorkingSet64, null, RenderRegistry.Renderers.Count);
         }
         catch (Exception ex)

@@ -25,9 +25,10 @@ static class BenchCommand
         Commands.OpenPrefs();
 
         // Start-up first, while the process is still cold, as a player's launch would be.
+        if (Environment.GetEnvironmentVariable("RC_RENDERONLY") == null) {
         Startup(env, w);
         Fresh();
-        FrameLogic(w);
+        FrameLogic(w); }
         Fresh();
         Courses(env, w);
         Fresh();
