@@ -19,7 +19,7 @@ public static class RenderBench
     public static RenderBenchResult Measure(string sceneName, int width, int height, int frames)
     {
         frames = Math.Max(1, frames);
-        var problem = DesktopHost.OpenWindow(width, height, antialias: Environment.GetEnvironmentVariable("RC_NOMSAA") == null, targetFps: 0);
+        var problem = DesktopHost.OpenWindow(width, height, antialias: true, targetFps: 0);
         if (problem != null) return new RenderBenchResult(0, 0, 0, 0, "no display: " + problem);
         try
         {
@@ -55,7 +55,6 @@ public static class RenderBench
             Array.Sort(raw);
             using var self = Process.GetCurrentProcess();
             self.Refresh();
-            Console.Error.WriteLine($"PROBE renderers={RenderRegistry.Renderers.Count} drawn={SceneRenderer.DrawnLastFrame}");
             return new RenderBenchResult(ours[frames / 2], raw[frames / 2], startup, self.PeakWorkingSet64, null, RenderRegistry.Renderers.Count);
         }
         catch (Exception ex)

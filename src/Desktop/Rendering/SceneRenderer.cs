@@ -62,7 +62,7 @@ internal static unsafe class SceneRenderer
         if (_ready) return;
         PrimitiveMeshes.Load();
 
-        _hwPcf = GlCompare.Available;
+        _hwPcf = GlDirect.HasCompare;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, _hwPcf ? Define(Shaders.LitFragment, "HW_PCF") : Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -114,7 +114,7 @@ internal static unsafe class SceneRenderer
         uint depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(fbo);
-        if (ok && _hwPcf) GlCompare.Enable(depth);
+        if (ok && _hwPcf) GlDirect.MakeCompareTexture(depth);
         Rlgl.DisableFramebuffer();
         _shadowTarget = new RenderTexture2D
         {
@@ -294,7 +294,7 @@ internal static unsafe class SceneRenderer
         Collect(camPos, fwd, right, up, tanY, aspect, cam.farClipPlane);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        bool shadows = _shadowOk && light != null && light.shadowStrength > 0f && Environment.GetEnvironmentVariable("RC_NOSHADOW") == null;
+        bool shadows = _shadowOk && light != null && light.shadowStrength > 0f;
         if (shadows) lightVP = RenderShadowMap(camPos + fwd * (ShadowHalfExtent * 0.8f), lightDir, width, height);
 
         SetFrameUniforms(camPos, lightDir, lightColor, light?.shadowStrength ?? 0.5f, shadows, lightVP, sky);
@@ -328,7 +328,7 @@ internal static unsafe class SceneRenderer
         for (int i = 0; i < _opaqueCount; i++) { _orderKeys[i] = MathF.Sqrt(_opaque[i].Dist) + _opaque[i].Radius; _order[i] = i; }
         Array.Sort(_orderKeys, _order, 0, _opaqueCount);
         for (int i = 0; i < _opaqueCount; i++) DrawLit(ref _opaque[_order[i]]);
-        if (drawSky && Environment.GetEnvironmentVariable("RC_NOSKY") == null) DrawSky(sky, width, height, right, up, fwd, tanY, aspect, lightDir, lightColor);
+        if (drawSky) DrawSky(sky, width, height, right, up, fwd, tanY, aspect, lightDir, lightColor);
         DrawContactShadows();
 
         SortFarFirst(_transparent, _transparentCount);
@@ -370,10 +370,14 @@ internal static unsafe class SceneRenderer
         SetFloat(_sky, _skyCloudScale, 1f / CloudPeriod);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        bool noms = Environment.GetEnvironmentVariable("RC_SKYNOMS") != null;
-        if (noms) { Rlgl.DrawRenderBatchActive(); GlCompare.Multisample(false); }
+        // The sky is smooth and its edges against geometry are settled per sample by the depth test either
+        // way, so it is rasterised single-sampled: a software rasteriser then does one coverage and depth
+        // pass per pixel instead of four, which nearly halves this screen-sized pass.
+        Rlgl.DrawRenderBatchActive();
+        GlDirect.Multisample(false);
         Raylib.DrawMesh(PrimitiveMeshes.Meshes[(int)PrimitiveMesh.Quad], _skyMat, Matrix4x4.Identity);
-        if (noms) { Rlgl.DrawRenderBatchActive(); GlCompare.Multisample(true); }
+        Rlgl.DrawRenderBatchActive();
+        GlDirect.Multisample(true);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -491,7 +495,7 @@ internal static unsafe class SceneRenderer
         var r = it.R;
         var mat = r.material ?? DefaultMaterial;
         var tex = Pattern(mat.texture);
-        bool pattern = tex.Id != 0 && Environment.GetEnvironmentVariable("RC_NOTEX") == null;
+        bool pattern = tex.Id != 0;
         _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = pattern ? tex : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
         SetFloat(_lit, _locUsePattern, pattern ? 1f : 0f);
