@@ -17,7 +17,7 @@ static class BenchCommand
     const string DemoScene = StartScene.Demo;
     const int WarmupFrames = 300;
     const int MeasuredFrames = 600;
-    const int RenderFrames = 600;
+    const int RenderFrames = 400;
 
     public static int Run(CliEnvironment env)
     {
@@ -264,6 +264,11 @@ static class BenchCommand
         Line(w, "render_frame_raw", r.RawMsPerFrame, "ms");
         if (r.RawMsPerFrame > 0) Line(w, "render_ratio", r.OursMsPerFrame / r.RawMsPerFrame, "ours/raw");
         if (r.OursMsPerFrame > 0) Line(w, "render_fps_ours", 1000.0 / r.OursMsPerFrame, "fps");
+        if (r.FullMsPerFrame > 0)
+        {
+            Line(w, "render_frame_with_ui", r.FullMsPerFrame, "ms");
+            Line(w, "render_fps_with_ui", 1000.0 / r.FullMsPerFrame, "fps");
+        }
         Line(w, "render_startup", r.StartupSeconds * 1000.0, "ms");
         Line(w, "render_peak_memory", r.PeakMemoryBytes / (1024.0 * 1024.0), "MB");
     }
