@@ -1,0 +1,397 @@
+#!/usr/bin/env python3
+"""Builds courses 8, 9 and 10 (content/courses/level08.json ... level10.json) and their materials
+(content/assets/course08.json ... course10.json).
+
+Run from the repository root:  python3 tools/courses/levels_08_10.py
+Python 3 standard library only. The output is plain, indented JSON that stays editable by hand; edit here
+and regenerate to keep the courses and this script in step.
+"""
+import json
+import math
+import os
+import sys
+
+ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+
+
+def r3(v):
+    return [round(float(x), 3) for x in v]
+
+
+class Course:
+    """Collects the objects of one course. Track tops sit at the y given; x/z are world metres."""
+
+    def __init__(self, name, prefix):
+        self.name = name
+        self.p = prefix
+        self.objects = []
+        self.mats = []
+        self.counts = {"Coin": 0, "Star": 0, "Key": 0}
+        self.lo = [1e9, 1e9, 1e9]
+        self.hi = [-1e9, -1e9, -1e9]
+
+    # ---- bookkeeping ----
+    def grow(self, pos, scale=(0, 0, 0)):
+        for i in range(3):
+            self.lo[i] = min(self.lo[i], pos[i] - abs(scale[i]) / 2)
+            self.hi[i] = max(self.hi[i], pos[i] + abs(scale[i]) / 2)
+
+    def mat(self, name, **kw):
+        m = {"type": "Material", "name": self.p + name}
+        m.update(kw)
+        self.mats.append(m)
+        return self.p + name
+
+    def m(self, name):
+        return self.p + name
+
+    def add(self, o, parent=None):
+        (parent if parent is not None else self.objects).append(o)
+        return o
+
+    # ---- generic pieces ----
+    @staticmethod
+    def obj(name, pos=None, scale=None, rot=None, tag=None, comps=None, children=None, active=None):
+        o = {"name": name}
+        if tag:
+            o["tag"] = tag
+        if active is not None:
+            o["active"] = active
+        if pos is not None:
+            o["position"] = r3(pos)
+        if rot is not None:
+            o["rotation"] = r3(rot)
+        if scale is not None:
+            o["scale"] = r3(scale)
+        if comps:
+            o["components"] = comps
+        if children:
+            o["children"] = children
+        return o
+
+    @staticmethod
+    def mesh(mesh, material, shadows=True):
+        c = {"type": "MeshRenderer", "mesh": mesh, "material": material}
+        if not shadows:
+            c["castShadows"] = False
+        return c
+
+    def box(self, name, pos, scale, material, collider=True, tag=None, rot=None, mesh="Cube", parent=None, shadows=True):
+        comps = [self.mesh(mesh, material, shadows)]
+        if collider:
+            comps.append({"type": "BoxCollider"})
+            if parent is None:
+                self.grow(pos, scale)
+        return self.add(self.obj(name, pos, scale, rot, tag, comps), parent)
+
+    def deco(self, name, pos, scale, material, mesh="Cube", rot=None, parent=None):
+        return self.box(name, pos, scale, material, collider=False, rot=rot, mesh=mesh, parent=parent, shadows=False)
+
+    def trigger(self, name, pos, size, tag=None, comps=None, parent=None):
+        c = [{"type": "BoxCollider", "isTrigger": True, "size": r3(size)}] + (comps or [])
+        return self.add(self.obj(name, pos, tag=tag, comps=c), parent)
+
+    def slab(self, name, x0, x1, z0, z1, y=0.0, material="track", rails="", rail_h=0.4):
+        """A floor piece from (x0, z0) to (x1, z1) with its top at y, a darker base under it and rails on
+        the sides named in `rails` ("n" +z, "s" -z, "e" +x, "w" -x)."""
+        cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
+        sx, sz = abs(x1 - x0), abs(z1 - z0)
+        self.box(name, (cx, y - 0.5, cz), (sx, 1, sz), self.m(material))
+        self.deco(name + "_Base", (cx, y - 1.25, cz), (sx + 0.4, 0.5, sz + 0.4), self.m("side"))
+        t = 0.3
+        for side in rails:
+            if side == "e":
+                self.box(name + "_RailE", (max(x0, x1) - t / 2, y + rail_h / 2, cz), (t, rail_h, sz), self.m("rail"))
+            if side == "w":
+                self.box(name + "_RailW", (min(x0, x1) + t / 2, y + rail_h / 2, cz), (t, rail_h, sz), self.m("rail"))
+            if side == "n":
+                self.box(name + "_RailN", (cx, y + rail_h / 2, max(z0, z1) - t / 2), (sx, rail_h, t), self.m("rail"))
+            if side == "s":
+                self.box(name + "_RailS", (cx, y + rail_h / 2, min(z0, z1) + t / 2), (sx, rail_h, t), self.m("rail"))
+
+    def pillar(self, x, z, top, bottom=-30.0, w=1.2):
+        h = top - bottom
+        self.add(self.obj(f"Pillar_{len(self.objects)}", (x, bottom + h / 2, z), (w, h / 2, w),
+                          comps=[self.mesh("Cylinder", self.m("pillar"), False)]))
+
+    def pickup(self, kind, x, y, z):
+        self.counts[kind] += 1
+        n = self.counts[kind]
+        lift = {"Coin": 0.5, "Star": 0.7, "Key": 0.7}[kind]
+        self.add({"name": f"{kind}_{n:02d}", "prefab": kind, "position": r3((x, y + lift, z))})
+
+    def coins(self, pts, y=0.0):
+        for (x, z) in pts:
+            self.pickup("Coin", x, y, z)
+
+    def coin_line(self, a, b, n, y=0.0):
+        for i in range(n):
+            t = i / max(1, n - 1)
+            self.pickup("Coin", a[0] + (b[0] - a[0]) * t, y, a[1] + (b[1] - a[1]) * t)
+
+    def cam(self, tag, x, y, z, size):
+        self.trigger(f"{tag}_{len(self.objects)}", (x, y + 1, z), size, tag=tag)
+
+    def save_point(self, n, x, y, z, size):
+        self.add({"name": f"SavePoint_{n}", "tag": f"SavePoint{n}", "prefab": "SavePoint",
+                  "position": r3((x, y + 0.5, z)), "set": {"BoxCollider.size": r3(size)}})
+
+    def start(self, y=0.0):
+        self.trigger("SaveBall", (0, y + 0.5, 0), (5, 2, 1), tag="SaveBall")
+        self.deco("StartLine", (0, y + 0.005, 1.2), (5, 0.01, 0.6), self.m("finish"))
+
+    def starting_gate(self, z, width=5.0, y=0.0):
+        """Two flaps hanging from a beam; StartingGateAnim swings them up 2 s after the start."""
+        half = width / 2
+        kids = [
+            self.obj("PostL", (-half - 0.3, 1.5, 0), (0.5, 3, 0.5), comps=[self.mesh("Cube", self.m("frame")), {"type": "BoxCollider"}]),
+            self.obj("PostR", (half + 0.3, 1.5, 0), (0.5, 3, 0.5), comps=[self.mesh("Cube", self.m("frame")), {"type": "BoxCollider"}]),
+            self.obj("Beam", (0, 3.1, 0), (width + 1.1, 0.4, 0.6), comps=[self.mesh("Cube", self.m("frame"))]),
+            self.obj("LeftPipe", (0, 2.75, 0), (0.3, width / 2, 0.3), (0, 0, 90), comps=[self.mesh("Cylinder", self.m("rail"))]),
+            self.obj("RightSide", (half / 2, 2.7, 0), children=[
+                self.obj("Flap", (0, -1.3, 0), (half - 0.1, 2.6, 0.15), comps=[self.mesh("Cube", self.m("flap")), {"type": "BoxCollider"}])]),
+            self.obj("LeftSide", (-half / 2, 2.7, 0), rot=(0, 180, 0), children=[
+                self.obj("Flap", (0, -1.3, 0), (half - 0.1, 2.6, 0.15), comps=[self.mesh("Cube", self.m("flap")), {"type": "BoxCollider"}])]),
+        ]
+        self.add(self.obj("StartingGate", (0, y, z), comps=[
+            {"type": "StartingGateAnim", "RightSide": "RightSide", "LeftSide": "LeftSide", "LeftPipe": "LeftPipe"}], children=kids))
+
+    def key_gate(self, cls, open_h, closed_h, trig_pos, trig_size, door_pos, door_scale, yaw=0.0):
+        """The level's key gate: a trigger volume carrying the gate component, and its door on a rig raised
+        by -closed_h so that the closed height puts the door on the track and the open height clears it."""
+        x, y, z = door_pos
+        rig_y = y - closed_h
+        door = self.obj("Door", (0, open_h, 0), door_scale, comps=[self.mesh("Cube", self.m("gate")), {"type": "BoxCollider"}],
+                        children=[self.obj("Bar", (0, 0.3, 0), (1.05, 0.08, 1.05), comps=[self.mesh("Cube", self.m("rail"))])])
+        self.add(self.obj("KeyGateRig", (x, rig_y, z), rot=(0, yaw, 0), children=[door]))
+        self.add(self.obj("KeyGate", trig_pos, comps=[
+            {"type": "BoxCollider", "isTrigger": True, "size": r3(trig_size)},
+            {"type": cls, "Gate": "../KeyGateRig/Door"}]))
+        # a tall frame: the open door hangs in it well above the track
+        w = door_scale[2]
+        top = max(open_h, closed_h) - closed_h + door_scale[1] / 2 + 0.6
+        for s in (-1, 1):
+            if yaw == 0:
+                self.box(f"KeyGatePost{s:+d}", (x, y + top / 2, z + s * (w / 2 + 0.3)), (0.6, top, 0.6), self.m("frame"))
+            else:
+                self.box(f"KeyGatePost{s:+d}", (x + s * (w / 2 + 0.3), y + top / 2, z), (0.6, top, 0.6), self.m("frame"))
+        if yaw == 0:
+            self.deco("KeyGateLintel", (x, y + top, z), (0.8, 0.5, w + 1.2), self.m("frame"))
+        else:
+            self.deco("KeyGateLintel", (x, y + top, z), (w + 1.2, 0.5, 0.8), self.m("frame"))
+
+    def finish(self, x, y, z, along="x"):
+        if along == "x":
+            self.box("FinishPad", (x, y - 0.5, z), (6, 1, 7), self.m("finish"))
+            self.trigger("Win", (x, y + 0.5, z), (2, 2, 3), tag="Win")
+            for s in (-1, 1):
+                self.deco(f"Arch{s:+d}", (x, y + 2, z + s * 2.8), (0.6, 2, 0.6), self.m("pillar"), mesh="Cylinder")
+            self.deco("ArchTop", (x, y + 4.2, z), (0.8, 0.8, 6.4), self.m("frame"))
+            self.add(self.obj("ArchText", (x - 0.45, y + 4.2, z), rot=(0, 90, 0), comps=[
+                {"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": "#FFFFFF"}]))
+        else:
+            self.box("FinishPad", (x, y - 0.5, z), (7, 1, 6), self.m("finish"))
+            self.trigger("Win", (x, y + 0.5, z), (3, 2, 2), tag="Win")
+            for s in (-1, 1):
+                self.deco(f"Arch{s:+d}", (x + s * 2.8, y + 2, z), (0.6, 2, 0.6), self.m("pillar"), mesh="Cylinder")
+            self.deco("ArchTop", (x, y + 4.2, z), (6.4, 0.8, 0.8), self.m("frame"))
+            self.add(self.obj("ArchText", (x, y + 4.2, z - 0.45), comps=[
+                {"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": "#FFFFFF"}]))
+
+    def catcher(self):
+        lo, hi = self.lo, self.hi
+        cx, cz = (lo[0] + hi[0]) / 2, (lo[2] + hi[2]) / 2
+        self.trigger("Catcher", (cx, lo[1] - 6, cz), (hi[0] - lo[0] + 80, 2, hi[2] - lo[2] + 80), tag="Finish")
+
+    def arrows(self, name, pos, yaw):
+        """DirectionPing: two chevrons that blink in turn, pointing along yaw (degrees, 0 = +z)."""
+        kids = []
+        for i in range(2):
+            kids.append(self.obj(f"Arrow{i}", (0, 0, i * 0.9), children=[
+                self.obj("L", (-0.35, 0, 0), (0.18, 0.18, 1.0), (0, 45, 0), comps=[self.mesh("Cube", self.m("arrow"), False)]),
+                self.obj("R", (0.35, 0, 0), (0.18, 0.18, 1.0), (0, -45, 0), comps=[self.mesh("Cube", self.m("arrow"), False)]),
+            ]))
+        self.add(self.obj(name, pos, rot=(0, yaw, 0), comps=[{"type": "DirectionPing", "TwoArrows": ["Arrow0", "Arrow1"]}], children=kids))
+
+    def lighting(self, ambient, fog_color, fog_start=60, fog_end=200):
+        self.add(self.obj("CourseLighting", comps=[{"type": "SceneLighting", "skybox": None, "ambientLight": ambient,
+                                                     "fogFromHorizon": False, "fogColor": fog_color,
+                                                     "fogStartDistance": fog_start, "fogEndDistance": fog_end}]))
+
+    # ---- hazards ----
+    def hammer_rotate(self, name, x, y, z, reach=5.5, head=(3.0, 1.0, 1.0)):
+        """HammerRotate: the pivot turns about world z between 0 (head hanging on the track) and 40 degrees
+        (swung out to +x and up). Track must run along z here."""
+        pivot = self.obj("Pivot", (0, reach + 0.5, 0), children=[
+            self.obj("Arm", (0, -reach / 2, 0), (0.25, reach / 2, 0.25), comps=[self.mesh("Cylinder", self.m("metal"))]),
+            self.obj(name + "_Head", (0, -reach, 0), head, tag="Hammer", comps=[self.mesh("Cube", self.m("hammer")), {"type": "BoxCollider"}]),
+            self.obj("Hub", (0, 0, 0), (0.6, 0.6, 0.6), comps=[self.mesh("Sphere", self.m("metal"))]),
+        ])
+        frame = [
+            self.obj("PostL", (-6.0, (reach + 0.5) / 2, 0), (0.4, reach + 0.5, 0.4), comps=[self.mesh("Cube", self.m("frame"))]),
+            self.obj("PostR", (6.0, (reach + 0.5) / 2, 0), (0.4, reach + 0.5, 0.4), comps=[self.mesh("Cube", self.m("frame"))]),
+            self.obj("Top", (0, reach + 0.7, 0), (12.4, 0.4, 0.5), comps=[self.mesh("Cube", self.m("frame"))]),
+        ]
+        self.grow((x, y + reach, z), (7, 1, 1))
+        return self.add(self.obj(name, (x, y, z), comps=[{"type": "HammerRotate", "ThirigeSutthi": "Pivot"}], children=[pivot] + frame))
+
+    def fire_vent(self, name, x, y, z):
+        """DragonFire on a grate: dark 6 s, then 3 s of flame whose last second burns (solid, strikes)."""
+        fire = self.obj("Fire", (0, 0.15, 0), rot=(-90, 0, 0), comps=[{
+            "type": "ParticleSystem", "shape": "Cone", "angle": 18, "radius": 0.25, "emissionRate": 90, "startSpeed": 4,
+            "startLifetime": 0.6, "startSize": 0.4, "endSizeFactor": 2.2, "startColor": "#FFD933", "endColor": "#E6260D00",
+            "gravityModifier": -0.2, "maxParticles": 120, "playOnAwake": False}])
+        cold = self.obj("Fire_Cold", (0, 1.2, 0), tag="Hammer", comps=[{"type": "BoxCollider", "size": [1.2, 2, 1.2]}])
+        kids = [
+            self.obj("Grate", (0, 0.05, 0), (1.6, 0.1, 1.6), comps=[self.mesh("Cube", self.m("grate"))]),
+            self.obj("Glow", (0, 0.11, 0), (1.2, 0.02, 1.2), comps=[self.mesh("Cube", self.m("glow"), False)]),
+            fire, cold]
+        return self.add(self.obj(name, (x, y, z), comps=[{"type": "DragonFire", "Fire_Cold": "Fire_Cold", "_Fire": "Fire", "Colliderr": "Fire_Cold"}], children=kids))
+
+    def popping_boxes(self, name, trig_pos, trig_size, boxes, y, yaw=0.0):
+        """Trig_Boxes: four boxes under the floor line that pop up (local z is up) once the ball enters."""
+        kids = []
+        names = []
+        for i, (bx, bz, w) in enumerate(boxes):
+            n = f"{name}_Box{i}"
+            names.append("../" + name + "_Boxes/" + n)
+            kids.append(self.obj(n, (bx, y, bz), (w, w, 0), (-90, yaw, 0), tag="GiftBox",
+                                 comps=[{"type": "BoxCollider", "center": [0, 0, 0.5], "size": [1, 1, 1]}],
+                                 children=[self.obj(n + "_Top", (0, 0, 0.5), (1, 1, 1), comps=[self.mesh("Cube", self.m("giftbox"))])]))
+        self.add(self.obj(name + "_Boxes", children=kids))
+        self.add(self.obj(name, trig_pos, comps=[{"type": "BoxCollider", "isTrigger": True, "size": r3(trig_size)},
+                                                 {"type": "Trig_Boxes", "GiftBoxes": names}]))
+
+    def stage_lift(self, parent_name, parent_y, stage_name, x, z, size, up, down):
+        """A stage for StagesUpDown: thin plate in a parent raised to parent_y; its local y runs between
+        down and up (plate centre; the top is 0.25 higher)."""
+        st = self.obj(stage_name, (0, up, 0), (size[0], 0.5, size[1]), comps=[self.mesh("Cube", self.m("stage")), {"type": "BoxCollider"}],
+                      children=[self.obj("Trim", (0, -0.6, 0), (1.02, 0.5, 1.02), comps=[self.mesh("Cube", self.m("side"), False)])])
+        self.grow((x, parent_y + down, z), (size[0], 1, size[1]))
+        self.add(self.obj(parent_name, (x, parent_y, z), children=[st]))
+        return f"../{parent_name}/{stage_name}"
+
+    def slider(self, name, x, y, z, size, start, end, speed, factor, material="slider"):
+        """MoveUpAndDown: a block that slides between two offsets of its place on a sine of game time."""
+        self.grow((x, y, z), (size[0] + abs(start[0]) * 2, size[1], size[2] + abs(start[2]) * 2))
+        return self.add(self.obj(name, (x, y, z), size, tag=None, comps=[
+            self.mesh("Cube", self.m(material)), {"type": "BoxCollider"},
+            {"type": "MoveUpAndDown", "speed": speed, "factor": factor, "startPos": r3(start), "endPos": r3(end)}]))
+
+
+def write(course, num, extra_assets=()):
+    lvl = {"name": course.name, "children": course.objects}
+    with open(os.path.join(ROOT, "content", "courses", f"level{num:02d}.json"), "w") as f:
+        json.dump(lvl, f, indent=1)
+        f.write("\n")
+    with open(os.path.join(ROOT, "content", "assets", f"course{num:02d}.json"), "w") as f:
+        json.dump(list(course.mats) + list(extra_assets), f, indent=1)
+        f.write("\n")
+    print(f"level{num:02d}: {len(course.objects)} objects, coins {course.counts['Coin']}, stars {course.counts['Star']}, keys {course.counts['Key']}")
+
+
+# =====================================================================================================
+# Course 8: the Ember Foundry. Hard: swinging hammers over a narrow bridge, a fire-vent slalom, popping
+# boxes, two lifts down through the furnace wall, sliding pistons; two keys open the foundry gate.
+# =====================================================================================================
+def level08():
+    c = Course("Level08", "c08_")
+    c.mat("track", color="#5A4A44", texture="bricks", color2="#3A2E2A", worldTiling=0.5, glossiness=0.15)
+    c.mat("side", color="#2B1D1A", glossiness=0.2)
+    c.mat("rail", color="#E0A030", glossiness=0.6)
+    c.mat("frame", color="#3C3C44", texture="grid", color2="#26262C", glossiness=0.5)
+    c.mat("flap", color="#C0392B", texture="stripes", color2="#F5B041", textureScale=[3, 1], glossiness=0.4)
+    c.mat("metal", color="#8A8F98", glossiness=0.8)
+    c.mat("hammer", color="#B03A2E", texture="stripes", color2="#1E1E1E", textureScale=[4, 1], glossiness=0.5)
+    c.mat("grate", color="#3A3430", texture="grid", color2="#1A1614", glossiness=0.3)
+    c.mat("glow", color="#FF6A1A", emission="#FF5A10", glossiness=0.1)
+    c.mat("giftbox", color="#F39C12", texture="stripes", color2="#7E3F00", textureScale=[2, 2], glossiness=0.4)
+    c.mat("stage", color="#D35400", texture="tiles", color2="#A04000", worldTiling=0.7, glossiness=0.3)
+    c.mat("slider", color="#7F8C8D", texture="stripes", color2="#F1C40F", textureScale=[3, 1], glossiness=0.5)
+    c.mat("gate", color="#4A2C2A", texture="wood", color2="#2A1614", glossiness=0.3)
+    c.mat("finish", color="#F4D03F", texture="checker", color2="#1C1C1C", worldTiling=1.0, glossiness=0.3)
+    c.mat("pillar", color="#4E342E", texture="bricks", color2="#2E1E1A", glossiness=0.1)
+    c.mat("lava", color="#FF4500", texture="noise", color2="#8B0000", worldTiling=0.08, emission="#B32400", glossiness=0.1)
+    c.mat("arrow", color="#FFB300", emission="#FF8C00", glossiness=0.2)
+    c.mat("chimney", color="#3B302C", texture="bricks", color2="#241A17", glossiness=0.1)
+    c.lighting("#A08070", "#5A2E22", 40, 170)
+
+    # --- A: the hammer bridge, along +z at x = 0 ---
+    c.start()
+    c.slab("A_Start", -2.5, 2.5, -2.5, 9, rails="ews")
+    c.starting_gate(4.0)
+    c.coin_line((0, 6), (0, 8.5), 2)
+    c.slab("A_Bridge", -1.5, 1.5, 9, 25, material="track", rails="")
+    c.hammer_rotate("L8_HammerA", 0, 0, 14)
+    c.hammer_rotate("L8_HammerB", 0, 0, 17)
+    c.coins([(0, 11), (0, 15.5), (0, 19), (0, 21)])
+    c.slab("A_Land", -2.5, 2.5, 25, 36.5, rails="n")
+    c.box("A_Land_RailW1", (-2.35, 0.2, 27), (0.3, 0.4, 4), c.m("rail"))
+    c.box("A_Land_RailW2", (-2.35, 0.2, 34.75), (0.3, 0.4, 3.5), c.m("rail"))
+    c.pickup("Star", 0, 0, 23.5)
+    c.save_point(1, 0, 0, 28, (5, 2, 1))
+    # key 1 on a ledge reached through a notch in the west rail
+    c.slab("A_Ledge", -6.5, -2.5, 29, 33, rails="nsw")
+    c.pickup("Key", -5, 0, 31)
+    c.coins([(-3.5, 31)])
+    c.cam("CamRight", 0, 0, 34, (5, 2, 2))
+    c.arrows("L8_TurnArrows", (0, 1.6, 35.8), 90)
+
+    # --- B: the vent slalom and popping boxes, along +x at z = 34 ---
+    c.slab("B_Run", 2.5, 35, 31.5, 36.5, rails="ns")
+    for i, vx in enumerate((8, 12, 16, 20)):
+        c.fire_vent(f"L8_Vent{i}", vx, 0, 33.4 if i % 2 == 0 else 34.6)
+    c.coins([(6, 35.0), (8, 35.3), (10, 34.0), (12, 32.7), (14, 34.0), (16, 35.3), (18, 34.0), (20, 32.7)])
+    c.pickup("Star", 24, 0, 34)
+    c.popping_boxes("L8_Pop", (27.5, 1, 34), (1, 2, 5),
+                    [(30, 32.25, 1.1), (30, 33.4, 1.1), (30, 34.6, 1.1), (30, 35.75, 1.1)], 0)
+    c.coins([(32, 34), (34, 34)])
+    c.save_point(2, 36.5, 0, 34, (1, 2, 5))
+    c.slab("B_Corner", 35, 41, 31.5, 36.5, rails="es")
+    c.cam("CamLeft", 38, 0, 34, (2, 2, 5))
+
+    # --- C: two lifts down through the furnace wall, along +z at x = 38 ---
+    c.slab("C_Top", 35.5, 40.5, 36.5, 44, rails="ew")
+    c.coins([(38, 39), (38, 41.5)])
+    s0 = c.stage_lift("L8_LiftA", -2.5, "L8_StageA", 38, 45.75, (3.4, 3.4), 2.25, -0.25)
+    c.slab("C_Mid", 36, 40, 47.5, 51.5, y=-2.5, rails="ew")
+    c.pickup("Key", 38, -2.5, 49.5)
+    s1 = c.stage_lift("L8_LiftB", -5, "L8_StageB", 38, 53.25, (3.4, 3.4), 2.25, -0.25)
+    c.add(c.obj("L8_Stages", (38, 0, 49), comps=[{"type": "StagesUpDown", "Steps": ["../L8_LiftA/L8_StageA", "../L8_LiftB/L8_StageB"],
+                                                  "Up_Val": 2.25, "Down_Val": -0.25}]))
+    # the furnace wall the lifts cross (decor beside the shafts)
+    for s in (-1, 1):
+        c.deco(f"C_Wall{s:+d}", (38 + s * 3.2, -2, 49.5), (1.2, 8, 12), c.m("chimney"))
+    c.slab("C_Low", 35.5, 40.5, 55, 72.5, y=-5, rails="ew")
+    c.coins([(38, 58), (38, 60), (38, 62)], y=-5)
+    c.pickup("Star", 38, -5, 65)
+    c.save_point(3, 38, -5, 63, (5, 2, 1))
+    c.slab("C_Corner", 35.5, 40.5, 72.5, 77.5, y=-5, rails="wn")
+    c.cam("CamRight", 38, -5, 75, (5, 2, 2))
+    c.arrows("L8_TurnArrows2", (38, -3.4, 76.8), 90)
+
+    # --- D: sliding pistons, the foundry gate and the finish, along +x at z = 75 ---
+    c.slab("D_Run", 40.5, 72, 72.5, 77.5, y=-5, rails="ns")
+    for i, px in enumerate((46, 52, 58)):
+        sgn = 1 if i % 2 == 0 else -1
+        c.slider(f"L8_Piston{i}", px, -4.4, 75, (0.9, 1.2, 2.4), (0, 0, -1.3 * sgn), (0, 0, 1.3 * sgn), 1.0, 1.6)
+    c.coins([(43, 75), (49, 75), (55, 75), (61, 75)], y=-5)
+    c.key_gate("GateLevelEight", -248, -260, (64, -4, 75), (1, 2, 5), (67, -5, 75), (0.5, 3, 5))
+    c.slab("D_End", 72, 73, 72.5, 77.5, y=-5, rails="")
+    c.finish(76, -5, 75, along="x")
+
+    # --- the furnace below: lava sea, chimneys ---
+    c.add(c.obj("LavaSea", (38, -18, 40), (160, 0.5, 160), comps=[c.mesh("Cube", c.m("lava"), False)]))
+    for (x, z, h) in ((-10, 10, 14), (14, 20, 10), (-8, 45, 18), (24, 52, 12), (52, 40, 16), (60, 90, 14), (20, 88, 9), (88, 70, 12)):
+        c.deco(f"Chimney_{x}_{z}", (x, -18 + h / 2, z), (3, h, 3), c.m("chimney"), mesh="Cylinder")
+        c.deco(f"ChimneyGlow_{x}_{z}", (x, -18 + h + 0.1, z), (2.2, 0.2, 2.2), c.m("glow"), mesh="Cylinder")
+    for (x, z, top) in ((0, 5, 0), (0, 20, 0), (20, 34, 0), (38, 40, 0), (38, 62, -5), (56, 75, -5)):
+        c.pillar(x, z, top - 1.5, bottom=-18)
+    c.catcher()
+    write(c, 8)
+
+
+if __name__ == "__main__":
+    which = sys.argv[1:] or ["8", "9", "10"]
+    for w in which:
+        {"8": level08}.get(w, lambda: print("no course", w))()
