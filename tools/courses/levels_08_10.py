@@ -279,6 +279,134 @@ class Course:
             {"type": "MoveUpAndDown", "speed": speed, "factor": factor, "startPos": r3(start), "endPos": r3(end)}]))
 
 
+def rolling_balls(c, name, x, y, z, cls="RotToFroBall21", lanes=(0.0,), size=1.2, yaw=90):
+    """A spin mover's rolling balls: the rig's local z runs across the track (yaw 90 turns it onto world x)."""
+    kids = []
+    paths = []
+    for i, lx in enumerate(lanes):
+        n = f"{name}_Ball{i}"
+        kids.append(c.obj(n, (lx, size / 2, -14 if cls == "RotToFroBall21" else 25), (size, size, size), tag="Hammer",
+                          comps=[c.mesh("Sphere", c.m("roller")), {"type": "SphereCollider"}]))
+        paths.append(n)
+    c.add(c.obj(name, (x, y, z), rot=(0, yaw, 0), comps=[{"type": cls, "Spheres": paths}], children=kids))
+
+
+def laser_turret(c, name, x, y, z, yaw):
+    """LaserShoot on a post: a copy of the inactive shot flies along the turret's forward every second."""
+    shot = c.obj("LaserShot", tag="Hammer", active=False, comps=[{"type": "SphereCollider", "radius": 0.18}, {"type": "LaserBolt", "speed": 12}],
+                 children=[c.obj("Beam", rot=(90, 0, 0), scale=(0.14, 0.35, 0.14), comps=[c.mesh("Capsule", c.m("laser"), False)])])
+    kids = [
+        c.obj("Post", (0, 0.5, 0), (0.4, 0.5, 0.4), comps=[c.mesh("Cylinder", c.m("metal"))]),
+        c.obj("Head", (0, 1.2, 0), (0.8, 0.8, 0.8), comps=[c.mesh("Sphere", c.m("turret"))], children=[
+            c.obj("Barrel", (0, 0, 0.7), (0.3, 0.6, 0.3), (90, 0, 0), comps=[c.mesh("Cylinder", c.m("metal"))])]),
+        c.obj("Muzzle", (0, 1.2, 1.1)),
+        shot,
+    ]
+    c.add(c.obj(name, (x, y, z), rot=(0, yaw, 0), comps=[{"type": "LaserShoot", "m_muzzle": "Muzzle", "m_shotTemplate": "LaserShot"}], children=kids))
+
+
+def glider(c, name, pos, target, delay=1.0, duration=0.45, cls="circlecomponent", can_rotate=False):
+    """A glider deck: once touched it waits `delay` s and then eases into the pose of its target marker."""
+    tname = name + "_Target"
+    c.add(c.obj(tname, target, children=[c.obj("Ghost", (0, -0.05, 0), (3.0, 0.02, 3.0), comps=[c.mesh("Cylinder", c.m("ghost"), False)])]))
+    comp = {"type": cls, "targetObj": "../" + tname, "delay": delay, "duration": duration}
+    if can_rotate:
+        comp["canRotate"] = True
+    c.grow(pos, (3, 1, 3))
+    c.add(c.obj(name, pos, comps=[{"type": "BoxCollider", "size": [3.2, 0.3, 3.2], "center": [0, -0.15, 0]}, comp], children=[
+        c.obj("Deck", (0, -0.15, 0), (3.2, 0.15, 3.2), comps=[c.mesh("Cylinder", c.m("glider"))]),
+        c.obj("Rim", (0, -0.3, 0), (3.4, 0.06, 3.4), comps=[c.mesh("Cylinder", c.m("rail"), False)])]))
+
+
+def punch_hammer(c, name, trig_pos, trig_size, x, y, z, rest, strike, size):
+    """HitHammer_Trig: a block that punches across the track once the ball arrives, then keeps punching."""
+    c.grow((x, y, z), size)
+    pole = c.obj(name + "_Pole", rest, size, tag="Hammer", comps=[c.mesh("Cube", c.m("hammer")), {"type": "BoxCollider"}])
+    c.add(c.obj(name + "_Rig", (x, y, z), children=[pole]))
+    comp = {"type": "HitHammer_Trig", "Pole": f"../{name}_Rig/{name}_Pole",
+            "x1": strike[0], "y1": strike[1], "z1": strike[2], "x2": rest[0], "y2": rest[1], "z2": rest[2]}
+    c.add(c.obj(name, trig_pos, comps=[{"type": "BoxCollider", "isTrigger": True, "size": r3(trig_size)}, comp]))
+
+
+# =====================================================================================================
+# Course 9: the Moonlit Observatory. No key needed; rolling balls across the track, a glider ferry over a
+# gap, laser turrets keeping time with their beacons, a punching hammer that wakes when the ball comes.
+# =====================================================================================================
+def level09():
+    c = Course("Level09", "c09_")
+    c.mat("track", color="#2E4A7A", texture="hexagons", color2="#1F3358", worldTiling=0.6, glossiness=0.35)
+    c.mat("side", color="#141E33", glossiness=0.3)
+    c.mat("rail", color="#7FDBFF", emission="#1B6A88", glossiness=0.7)
+    c.mat("frame", color="#C0C8D8", texture="grid", color2="#8890A0", glossiness=0.6)
+    c.mat("flap", color="#6C5CE7", texture="stars", color2="#FFFFFF", glossiness=0.4)
+    c.mat("metal", color="#AEB6C2", glossiness=0.8)
+    c.mat("roller", color="#E8E8F0", texture="marble", color2="#9AA4B8", glossiness=0.7)
+    c.mat("turret", color="#2D3436", glossiness=0.6)
+    c.mat("laser", color="#FF3355", emission="#FF2040", glossiness=0.2)
+    c.mat("beacon", color="#FF6B81", emission="#E02040", glossiness=0.2)
+    c.mat("glider", color="#48DBFB", texture="checker", color2="#0A79DF", worldTiling=1.0, glossiness=0.5)
+    c.mat("ghost", color="#48DBFB", emission="#1A6A90", glossiness=0.1)
+    c.mat("hammer", color="#A29BFE", texture="stripes", color2="#2D3436", textureScale=[3, 1], glossiness=0.5)
+    c.mat("gate", color="#30336B", texture="stars", color2="#DFE6E9", glossiness=0.4)
+    c.mat("finish", color="#DFE6E9", texture="checker", color2="#2D3436", worldTiling=1.0, glossiness=0.3)
+    c.mat("pillar", color="#535C68", texture="marble", color2="#30363F", glossiness=0.3)
+    c.mat("arrow", color="#7FDBFF", emission="#3FA9D9", glossiness=0.2)
+    c.mat("dome", color="#DCE3EE", texture="tiles", color2="#B0BAC8", glossiness=0.5)
+    c.mat("sea", color="#0B1E3F", texture="noise", color2="#06122A", worldTiling=0.05, glossiness=0.6)
+    c.lighting("#7A84B8", "#2B2450", 50, 190)
+
+    # --- A: rolling balls, along +z ---
+    c.start()
+    c.slab("A_Start", -2.5, 2.5, -2.5, 10, rails="ews")
+    c.starting_gate(4.0)
+    c.slab("A_Roll", -2.5, 2.5, 10, 24)
+    rolling_balls(c, "L9_RollA", 8.5, 0, 14, lanes=(0.0,))
+    rolling_balls(c, "L9_RollB", 8.5, 0, 19.5, lanes=(0.0,))
+    c.coins([(0, 7), (0, 11.5), (0, 16.75), (0, 22)])
+    c.slab("A_Land", -2.5, 2.5, 24, 33.5, rails="wn")
+    c.pickup("Star", 0, 0, 24.5)
+    c.save_point(1, 0, 0, 27, (5, 2, 1))
+    c.cam("CamRight", 0, 0, 31, (5, 2, 2))
+    c.arrows("L9_TurnArrows", (0, 1.6, 32.8), 90)
+
+    # --- B: glider ferry and laser lanes, along +x at z = 31 ---
+    c.slab("B_Dock", 2.5, 10, 28.5, 33.5, rails="ns")
+    glider(c, "L9_Glider", (11.6, 0, 31), (16.4, 0, 31))
+    c.pickup("Star", 14, 0.3, 31)
+    c.slab("B_Lasers", 18, 40, 28.5, 33.5, rails="")
+    for i, tx in enumerate((24, 31)):
+        laser_turret(c, f"L9_Turret{i}", tx, -0.9, 35.2, 180)
+        c.box(f"L9_TurretLedge{i}", (tx, -1.15, 35.2), (1.6, 0.5, 1.6), c.m("side"))
+        c.add(c.obj(f"L9_Beacon{i}", (tx, 1.2, 35.2), (0.35, 0.35, 0.35), comps=[
+            c.mesh("Sphere", c.m("beacon"), False),
+            {"type": "MoveUpAndDown", "speed": 6.2832, "factor": 1.0, "startPos": [0, 0, 0], "endPos": [0, 0.8, 0]}]))
+    c.coins([(20, 31), (22, 31), (27.5, 31), (34, 31), (36, 31)])
+    c.save_point(2, 38, 0, 31, (1, 2, 5))
+    c.slab("B_Corner", 40, 45, 28.5, 33.5, rails="es")
+    c.cam("CamLeft", 42.5, 0, 31, (2, 2, 5))
+
+    # --- C: the punching hammer, the gate and the finish, along +z at x = 42.5 ---
+    c.slab("C_Run", 40, 45, 33.5, 62, rails="w")
+    punch_hammer(c, "L9_Punch", (42.5, 1, 40), (5, 2, 1), 42.5, 0.6, 44, (4.6, 0, 0), (0, 0, 0), (3.2, 1.2, 1.4))
+    c.deco("L9_PunchHousing", (48.2, 0.6, 44), (2.4, 2.0, 2.2), c.m("frame"))
+    c.coins([(42.5, 36), (42.5, 38), (42.5, 47), (42.5, 49), (42.5, 51)])
+    c.pickup("Star", 42.5, 0, 53)
+    c.key_gate("GateLevelNine", -248, -260, (42.5, 1, 55), (5, 2, 1), (42.5, 0, 57.5), (0.5, 3, 5), yaw=90)
+    c.finish(42.5, 0, 64, along="z")
+    # spare glider pad on the finish terrace: still until the scene sets it going
+    glider(c, "L9_ParkedGlider", (47.6, -0.4, 64), (47.6, -0.4, 64), cls="circlepoint")
+
+    # --- the observatory around: domes on islands, a night sea ---
+    c.add(c.obj("NightSea", (20, -20, 30), (200, 0.5, 200), comps=[c.mesh("Cube", c.m("sea"), False)]))
+    for (x, z, r) in ((-14, 8, 6), (14, 12, 4), (-10, 40, 7), (30, 50, 5), (58, 30, 8), (60, 70, 6), (20, 76, 5)):
+        c.deco(f"Dome_{x}_{z}", (x, -12, z), (r, r, r), c.m("dome"), mesh="Sphere")
+        c.deco(f"DomeBase_{x}_{z}", (x, -16, z), (r * 1.1, 4, r * 1.1), c.m("pillar"), mesh="Cylinder")
+    for (x, z, top) in ((0, 4, 0), (0, 20, 0), (6, 31, 0), (28, 31, 0), (42.5, 40, 0), (42.5, 58, 0)):
+        c.pillar(x, z, top - 1.5, bottom=-20)
+    c.catcher()
+    write(c, 9)
+
+
 def write(course, num, extra_assets=()):
     lvl = {"name": course.name, "children": course.objects}
     with open(os.path.join(ROOT, "content", "courses", f"level{num:02d}.json"), "w") as f:
@@ -383,7 +511,7 @@ def level08():
     # --- the furnace below: lava sea, chimneys ---
     c.add(c.obj("LavaSea", (38, -18, 40), (160, 0.5, 160), comps=[c.mesh("Cube", c.m("lava"), False)]))
     for (x, z, h) in ((-10, 10, 14), (14, 20, 10), (-8, 45, 18), (24, 52, 12), (52, 40, 16), (60, 90, 14), (20, 88, 9), (88, 70, 12)):
-        c.deco(f"Chimney_{x}_{z}", (x, -18 + h / 2, z), (3, h, 3), c.m("chimney"), mesh="Cylinder")
+        c.deco(f"Chimney_{x}_{z}", (x, -18 + h / 2, z), (3, h / 2, 3), c.m("chimney"), mesh="Cylinder")
         c.deco(f"ChimneyGlow_{x}_{z}", (x, -18 + h + 0.1, z), (2.2, 0.2, 2.2), c.m("glow"), mesh="Cylinder")
     for (x, z, top) in ((0, 5, 0), (0, 20, 0), (20, 34, 0), (38, 40, 0), (38, 62, -5), (56, 75, -5)):
         c.pillar(x, z, top - 1.5, bottom=-18)
@@ -394,4 +522,4 @@ def level08():
 if __name__ == "__main__":
     which = sys.argv[1:] or ["8", "9", "10"]
     for w in which:
-        {"8": level08}.get(w, lambda: print("no course", w))()
+        {"8": level08, "9": level09}.get(w, lambda: print("no course", w))()
