@@ -407,6 +407,164 @@ def level09():
     write(c, 9)
 
 
+def dragon(c, name, x, y, z, yaw, first, back, delay=0.2, scale=1.6):
+    """dragnanimNEW on a dragon of primitives: it flies between local heights `back` and `first`; its body
+    strikes the ball where it touches it."""
+    sc, be, wi, ho, ey = c.m("dscales"), c.m("dbelly"), c.m("dwing"), c.m("dhorn"), c.m("deye")
+
+    def part(n, mesh, p, s, mat, r=None, kids=None):
+        return c.obj(n, p, s, r, comps=[c.mesh(mesh, mat)], children=kids)
+
+    def flame(n, p, r, rate, speed):
+        return c.obj(n, p, rot=r, comps=[{"type": "ParticleSystem", "shape": "Cone", "angle": 18, "radius": 0.15, "emissionRate": rate,
+                                          "startSpeed": speed, "startLifetime": 0.7, "startSize": 0.35, "endSizeFactor": 2.2,
+                                          "startColor": "#FFD933", "endColor": "#E6260D00", "gravityModifier": -0.2, "maxParticles": 120}])
+    head = part("Head", "Cube", (0, 1.05, 1.65), (0.6, 0.45, 0.8), sc, kids=[
+        part("Jaw", "Cube", (0, -0.55, 0.1), (0.9, 0.3, 0.9), be),
+        part("HornL", "Capsule", (-0.3, 0.6, -0.4), (0.12, 0.3, 0.12), ho, (-40, 0, 0)),
+        part("HornR", "Capsule", (0.3, 0.6, -0.4), (0.12, 0.3, 0.12), ho, (-40, 0, 0)),
+        part("EyeL", "Sphere", (-0.45, 0.25, 0.2), (0.2, 0.25, 0.2), ey),
+        part("EyeR", "Sphere", (0.45, 0.25, 0.2), (0.2, 0.25, 0.2), ey),
+        flame("FlyFire", (0, -0.2, 0.7), (20, 0, 0), 60, 6),
+        flame("StandFire", (0, -0.2, 0.7), (5, 0, 0), 80, 7)])
+    model = c.obj("Model", scale=(scale, scale, scale), comps=[{"type": "Animation", "clip": "idle_lookaround", "playAutomatically": True,
+                                                                "clips": ["fly", "fly_breath", "groundStomp", "stand_breath", "idle_lookaround", "flyBegin"]}],
+                  children=[
+        part("Body", "Capsule", (0, 0, 0), (1, 1.1, 1), sc, (90, 0, 0), kids=[part("Belly", "Capsule", (0, 0, 0.25), (0.8, 0.9, 0.6), be)]),
+        part("Neck", "Capsule", (0, 0.55, 1.1), (0.45, 0.6, 0.45), sc, (45, 0, 0)),
+        head,
+        part("WingL", "Cube", (-1.3, 0.45, 0), (2.2, 0.06, 1.3), wi),
+        part("WingR", "Cube", (1.3, 0.45, 0), (2.2, 0.06, 1.3), wi),
+        part("Tail", "Capsule", (0, -0.1, -1.6), (0.3, 0.8, 0.3), sc, (100, 0, 0)),
+        part("LegFL", "Capsule", (-0.4, -0.6, 0.6), (0.25, 0.4, 0.25), sc),
+        part("LegFR", "Capsule", (0.4, -0.6, 0.6), (0.25, 0.4, 0.25), sc),
+        part("LegBL", "Capsule", (-0.4, -0.6, -0.6), (0.25, 0.4, 0.25), sc),
+        part("LegBR", "Capsule", (0.4, -0.6, -0.6), (0.25, 0.4, 0.25), sc)])
+    c.add(c.obj(name + "_Perch", (x, y, z), rot=(0, yaw, 0), children=[
+        c.obj(name, (0, first, 0), tag="Hammer", comps=[
+            {"type": "BoxCollider", "size": r3((1.2 * scale, 1.4 * scale, 3.2 * scale))},
+            {"type": "dragnanimNEW", "anim": "Model", "flyfire": "Model/Head/FlyFire", "standfly": "Model/Head/StandFire",
+             "firstPos": first, "backPosition": back, "delayTime": delay}], children=[model])]))
+
+
+def saucer(c, name, x, y, z):
+    """UfoController's saucer, spinning over the finish."""
+    lamps = [c.obj(f"Lamp{i}", (math.cos(i * math.pi / 3) * 1.35, -0.05, math.sin(i * math.pi / 3) * 1.35), (0.2, 0.2, 0.2),
+                   comps=[c.mesh("Sphere", c.m("lamp"), False)]) for i in range(6)]
+    c.add(c.obj(name, (x, y, z), comps=[{"type": "Rotate", "_myAxis": "y", "speed": 60}, {"type": "UfoController"}], children=[
+        c.obj("Hull", scale=(3, 0.45, 3), comps=[c.mesh("Sphere", c.m("hull"))]),
+        c.obj("Dome", (0, 0.3, 0), (1.2, 0.9, 1.2), comps=[c.mesh("Sphere", c.m("ufodome"), False)])] + lamps))
+
+
+# =====================================================================================================
+# Course 10: the Dragon's Keep, the finale. Hammers, boulders rolling down the hall, the keep's sliding
+# wall (MovePlateTen), fire vents under the dragon's flight, popping boxes, a laser, two keys for the gate.
+# =====================================================================================================
+def level10():
+    c = Course("Level10", "c10_")
+    c.mat("track", color="#6B6E70", texture="bricks", color2="#46494B", worldTiling=0.5, glossiness=0.15)
+    c.mat("side", color="#2F3133", glossiness=0.2)
+    c.mat("rail", color="#C9A227", glossiness=0.7)
+    c.mat("frame", color="#3B2F2F", texture="wood", color2="#241B1B", glossiness=0.3)
+    c.mat("flap", color="#8E1B1B", texture="stripes", color2="#C9A227", textureScale=[3, 1], glossiness=0.4)
+    c.mat("metal", color="#9AA0A6", glossiness=0.8)
+    c.mat("hammer", color="#5D2E8C", texture="stripes", color2="#C9A227", textureScale=[4, 1], glossiness=0.5)
+    c.mat("grate", color="#3A3430", texture="grid", color2="#1A1614", glossiness=0.3)
+    c.mat("glow", color="#FF6A1A", emission="#FF5A10", glossiness=0.1)
+    c.mat("giftbox", color="#1E8449", texture="stripes", color2="#C9A227", textureScale=[2, 2], glossiness=0.4)
+    c.mat("roller", color="#7D6E5D", texture="noise", color2="#4E4437", worldTiling=0.0, glossiness=0.2)
+    c.mat("wallplate", color="#7B241C", texture="tiles", color2="#4A1410", glossiness=0.3)
+    c.mat("turret", color="#2D3436", glossiness=0.6)
+    c.mat("laser", color="#33FF99", emission="#20E080", glossiness=0.2)
+    c.mat("beacon", color="#33FF99", emission="#20C070", glossiness=0.2)
+    c.mat("gate", color="#2C3E50", texture="grid", color2="#C9A227", glossiness=0.5)
+    c.mat("finish", color="#C9A227", texture="checker", color2="#1C1C1C", worldTiling=1.0, glossiness=0.4)
+    c.mat("pillar", color="#4A4D50", texture="bricks", color2="#2E3032", glossiness=0.1)
+    c.mat("arrow", color="#C9A227", emission="#A07A10", glossiness=0.2)
+    c.mat("banner", color="#8E1B1B", texture="stripes", color2="#5E0F0F", textureScale=[1, 6], glossiness=0.2)
+    c.mat("moat", color="#1B3A4B", texture="noise", color2="#0F2430", worldTiling=0.05, glossiness=0.7)
+    c.mat("dscales", color="#338C40", texture="noise", color2="#1E5A28", glossiness=0.4)
+    c.mat("dbelly", color="#D9CC73", glossiness=0.3)
+    c.mat("dwing", color="#8C2626", glossiness=0.3)
+    c.mat("dhorn", color="#F2F2D9", glossiness=0.5)
+    c.mat("deye", color="#FFCC1A", emission="#CCA010", glossiness=0.5)
+    c.mat("hull", color="#B3B8C7", glossiness=0.8)
+    c.mat("ufodome", color="#80F2B3", emission="#2A5A40", glossiness=0.6)
+    c.mat("lamp", color="#FFD933", emission="#FFD933", glossiness=0.2)
+    c.lighting("#8C8C9C", "#3A3040", 50, 200)
+
+    # --- A: start and the hammer bridge, along +z ---
+    c.start()
+    c.slab("A_Start", -2.5, 2.5, -2.5, 12, rails="ews")
+    c.starting_gate(4.0)
+    c.coin_line((0, 6.5), (0, 11), 3)
+    for i, vz in enumerate((15, 19)):
+        c.fire_vent(f"L10_VentA{i}", 1.0 if i % 2 == 0 else -1.0, 0, vz)
+    c.slab("A_Vents", -2.5, 2.5, 12, 24, rails="ew")
+    c.coins([(-1.4, 15), (1.4, 19), (0, 22)])
+    c.slab("A_Bridge", -1.5, 1.5, 24, 38)
+    c.hammer_rotate("L10_HammerA", 0, 0, 29)
+    c.hammer_rotate("L10_HammerB", 0, 0, 31.5)
+    c.coins([(0, 27), (0, 30.25), (0, 34), (0, 36)])
+    c.slab("A_Land", -2.5, 2.5, 38, 50.5, rails="n")
+    c.box("A_Land_RailW1", (-2.35, 0.2, 40), (0.3, 0.4, 4), c.m("rail"))
+    c.box("A_Land_RailW2", (-2.35, 0.2, 48.5), (0.3, 0.4, 4), c.m("rail"))
+    c.pickup("Star", 0, 0, 39)
+    c.save_point(1, 0, 0, 41, (5, 2, 1))
+    c.slab("A_Ledge", -6.5, -2.5, 42, 46.5, rails="nsw")
+    c.pickup("Key", -5, 0, 44.25)
+    c.cam("CamRight", 0, 0, 48, (5, 2, 2))
+    c.arrows("L10_TurnArrows", (0, 1.6, 49.8), 90)
+
+    # --- B: boulders down the hall, the sliding wall, along +x at z = 48 ---
+    c.slab("B_Hall", 2.5, 30, 45.5, 50.5, rails="ns")
+    rolling_balls(c, "L10_Boulders", 33, 0, 48, cls="RotToFroLvl22A", lanes=(-1.6, 1.6), size=1.6, yaw=-90)
+    c.coins([(5, 48), (8, 48), (11, 48), (14, 48), (17, 48), (20, 48), (23, 48), (26, 48)])
+    c.pickup("Star", 28, 0, 48)
+    c.slab("B_Wall", 30, 44, 45.5, 50.5, rails="")
+    # MovePlateTen slides its wall along local x from 151.5 (across the track) to 162.5 (clear of it); the
+    # rig is turned so that local x runs along world +z.
+    c.add(c.obj("L10_WallRig", (37, 0, 48 - 151.5), rot=(0, -90, 0), comps=[{"type": "MovePlateTen", "Steps": ["L10_SlideWall"]}], children=[
+        c.obj("L10_SlideWall", (151.5, 1.25, 0), (5.2, 2.5, 1.0), tag="Hammer", comps=[c.mesh("Cube", c.m("wallplate")), {"type": "BoxCollider"}])]))
+    c.deco("L10_WallHousing", (37, 1.5, 56.2), (1.6, 3.0, 5.0), c.m("frame"))
+    c.coins([(34, 48), (40, 48)])
+    c.save_point(2, 42.5, 0, 48, (1, 2, 5))
+    c.slab("B_Corner", 44, 49, 45.5, 50.5, rails="es")
+    c.cam("CamLeft", 46.5, 0, 48, (2, 2, 5))
+
+    # --- C: under the dragon, popping boxes, the laser, the keep gate and the finish, along +z at x = 46.5 ---
+    c.slab("C_Court", 44, 49, 50.5, 104, rails="ew")
+    dragon(c, "L10_Dragon", 46.5, 0, 60, 180, 4.6, 1.2)
+    for i, vz in enumerate((56, 64)):
+        c.fire_vent(f"L10_VentC{i}", 46.5 + (1.3 if i % 2 == 0 else -1.3), 0, vz)
+    c.coins([(45.2, 56), (46.5, 60), (47.8, 64)])
+    c.pickup("Key", 46.5, 0, 67)
+    c.popping_boxes("L10_Pop", (46.5, 1, 70.5), (5, 2, 1),
+                    [(44.75, 73, 1.1), (45.9, 73, 1.1), (47.1, 73, 1.1), (48.25, 73, 1.1)], 0, yaw=90)
+    c.pickup("Star", 46.5, 0, 77)
+    c.save_point(3, 46.5, 0, 79, (5, 2, 1))
+    laser_turret(c, "L10_Turret", 51.2, -0.9, 85, -90)
+    c.box("L10_TurretLedge", (51.2, -1.15, 85), (1.6, 0.5, 1.6), c.m("side"))
+    c.add(c.obj("L10_Beacon", (51.2, 1.2, 85), (0.35, 0.35, 0.35), comps=[
+        c.mesh("Sphere", c.m("beacon"), False),
+        {"type": "MoveUpAndDown", "speed": 6.2832, "factor": 1.0, "startPos": [0, 0, 0], "endPos": [0, 0.8, 0]}]))
+    c.coins([(46.5, 82), (46.5, 88), (46.5, 90)])
+    c.key_gate("GateLevelTen", -50, -21.5, (46.5, 1, 93), (5, 2, 1), (46.5, 0, 96), (0.5, 3, 5), yaw=90)
+    c.finish(46.5, 0, 107, along="z")
+    saucer(c, "L10_Saucer", 46.5, 7, 107)
+
+    # --- the keep around: towers, banners, a moat ---
+    c.add(c.obj("Moat", (25, -16, 55), (200, 0.5, 200), comps=[c.mesh("Cube", c.m("moat"), False)]))
+    for (x, z, h) in ((-10, 20, 12), (10, 60, 10), (-12, 60, 14), (36, 30, 11), (60, 60, 13), (60, 100, 15), (32, 104, 12), (-6, 90, 9)):
+        c.deco(f"Tower_{x}_{z}", (x, -16 + h / 2, z), (4, h / 2, 4), c.m("pillar"), mesh="Cylinder")
+        c.deco(f"TowerTop_{x}_{z}", (x, -16 + h + 0.6, z), (4.6, 1.2, 4.6), c.m("frame"), mesh="Cylinder")
+        c.deco(f"Banner_{x}_{z}", (x, -16 + h - 2, z - 2.05), (1.2, 3, 0.05), c.m("banner"))
+    for (x, z) in ((0, 6), (0, 20), (0, 44), (16, 48), (37, 48), (46.5, 58), (46.5, 80), (46.5, 100)):
+        c.pillar(x, z, -1.5, bottom=-16)
+    c.catcher()
+    write(c, 10)  # the dragon's clips are shared animation assets (content/assets/gallery.json)
+
+
 def write(course, num, extra_assets=()):
     lvl = {"name": course.name, "children": course.objects}
     with open(os.path.join(ROOT, "content", "courses", f"level{num:02d}.json"), "w") as f:
@@ -522,4 +680,4 @@ def level08():
 if __name__ == "__main__":
     which = sys.argv[1:] or ["8", "9", "10"]
     for w in which:
-        {"8": level08, "9": level09}.get(w, lambda: print("no course", w))()
+        {"8": level08, "9": level09, "10": level10}.get(w, lambda: print("no course", w))()
