@@ -318,8 +318,8 @@ def course3():
                 obj("Board", (0, 0, 0), (3.96, 4.6, 0.3), comps=[mesh("c03_board"), solid()])])]))
     ch += saws
     ch.append(obj("Rockers", comps=[{"type": "SeaSawMove", "Plates": ["../RockerRig_0/Rocker", "../RockerRig_1/Rocker"]}]))
-    ch += deck("Track_B2", 19, 34, 25, 30, T, S)
-    ch += [rail("Rail_B2_L", 19, 34, 29.7, 30, R), rail("Rail_B2_R", 19, 29, 25, 25.3, R)]
+    ch += deck("Track_B2", 17, 34, 25, 30, T, S)
+    ch += [rail("Rail_B2_L", 17, 29, 29.7, 30, R), rail("Rail_B2_R", 17, 29, 25, 25.3, R)]
     # RotToFroLvl3: two balls rolling across B2 along local z (0 <-> -9), rig scaled 0.4 in z: 3.6 m.
     balls = []
     for i, x in enumerate((22.5, 26)):
@@ -340,9 +340,9 @@ def course3():
     tiles = [obj(f"Tile_{i}", (cx, -0.2, 43.75 + 1.5 * i), (4.6, 0.4, 1.46), comps=[mesh("c03_glass"), solid(), {"type": "Rigidbody", "mass": 2}]) for i in range(4)]
     ch += tiles
     ch.append(obj("FallTrigger", (cx, 0.6, 49.5), comps=[trigger((5, 1.2, 1)), {"type": "FallPlates", "Floors": [f"../Tile_{i}" for i in range(4)]}]))
-    ch += deck("Track_C3", 29, 34, 49, 66, T, S)
+    ch += deck("Track_C3", 29, 34, 49, 67, T, S)
     ch.append(save_point(2, (cx, 0.5, 51), (5, 2, 1)))
-    ch += [rail("Rail_C3L", 29, 29.3, 49, 66, R), rail("Rail_C3R", 33.7, 34, 49, 66, R)]
+    ch += [rail("Rail_C3L", 29, 29.3, 49, 67, R), rail("Rail_C3R", 33.7, 34, 49, 67, R)]
     # A ring gate above the lane that starts spinning when the ball reaches it (RotateBox_Trig + RotateObject).
     ring = obj("SpinRing", (cx, 3.4, 54), children=[
         obj(f"RingBar_{k}", (2.4 * c, 2.4 * s, 0), (0.5, 0.5, 0.5), comps=[mesh("c03_metal", "Sphere")])
@@ -436,8 +436,8 @@ def course4():
     rig_x = cx - (72 + 27) / 2 * 0.05
     wave = [obj(f"WaveStone_{i}", (49.5, -0.25, 0.95 + 2 * i), (3.2 / 0.05, 0.5, 1.9), comps=[mesh("c04_stone"), solid()]) for i in range(4)]
     ch.append(obj("WaveRig", (rig_x, 0, 40), (0.05, 1, 1), comps=[{"type": "StepsMovingThread", "Rocks": [f"WaveStone_{i}" for i in range(4)]}], children=wave))
-    ch += deck("Track_C2", 31, 36, 48, 62, T, S)
-    ch += [rail("Rail_C2L", 31, 31.3, 48, 62, R), rail("Rail_C2R", 35.7, 36, 48, 62, R)]
+    ch += deck("Track_C2", 31, 36, 48, 63, T, S)
+    ch += [rail("Rail_C2L", 31, 31.3, 48, 63, R), rail("Rail_C2R", 35.7, 36, 48, 63, R)]
     # Spinning cog decor on the gate (Rotate).
     ch.append(obj("Cog", (cx + 3.6, 2.2, 58), rot=(0, 0, 0), comps=[{"type": "Rotate", "_myAxis": "x", "speed": 90}], children=[
         obj("Cog_A", (0, 0, 0), (0.3, 2.4, 0.5), comps=[mesh("c04_metal")]),
