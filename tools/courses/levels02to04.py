@@ -305,11 +305,10 @@ def course3():
     ch.append(save_point(1, (0, 0.5, 24), (5, 2, 1)))
     ch.append(cam("CamRight", 1, (0, 1, 27.5), (5, 2, 2)))
     ch.append(rail("Rail_C1_Back", -2.5, 2.5, 29.7, 30, R))
-    # Segment B heads +x at z = 27.5: see-saw pair (SeaSawMove), a sliding bridge (MeveStep is across... no:
-    # MeveStep moves along local x, so it sits on segment C), and rolling balls (RotToFroLvl3, local z).
+    # Segment B heads +x at z = 27.5: a pair of rockers (SeaSawMove), then balls rolling across (RotToFroLvl3).
     ch += deck("Track_B1", 2.5, 9, 25, 30, T, S)
-    # SeaSawMove: boards that tilt about local x; here they lie across the lane's direction... each board
-    # is long along x after a quarter turn about y, so a tilt about its own x rocks it sideways.
+    # SeaSawMove tilts about local x, which is the lane's direction here, so the rockers rock sideways;
+    # they wait 6 and 8 s before their first tilt.
     saws = []
     for i in range(2):
         x = 11 + 4 * i
@@ -340,9 +339,13 @@ def course3():
     tiles = [obj(f"Tile_{i}", (cx, -0.2, 43.75 + 1.5 * i), (4.6, 0.4, 1.46), comps=[mesh("c03_glass"), solid(), {"type": "Rigidbody", "mass": 2}]) for i in range(4)]
     ch += tiles
     ch.append(obj("FallTrigger", (cx, 0.6, 49.5), comps=[trigger((5, 1.2, 1)), {"type": "FallPlates", "Floors": [f"../Tile_{i}" for i in range(4)]}]))
-    ch += deck("Track_C3", 29, 34, 49, 67, T, S)
+    ch += deck("Track_C3", 29, 34, 49, 55, T, S)
+    # MoveSinglePlate: a wide plate swaying +-0.9 m over the gap z 55..58 (local x 6 <-> -6, rig scaled 0.15).
+    ch.append(obj("SwayRig", (cx, 0, 56.5), (0.15, 1, 1), comps=[{"type": "MoveSinglePlate", "Steps": ["SwayPlate"]}], children=[
+        obj("SwayPlate", (0, -0.25, 0), (5.2 / 0.15, 0.5, 2.9), comps=[mesh("c03_board"), solid()])]))
+    ch += deck("Track_C4", 29, 34, 58, 67, T, S)
     ch.append(save_point(2, (cx, 0.5, 51), (5, 2, 1)))
-    ch += [rail("Rail_C3L", 29, 29.3, 49, 67, R), rail("Rail_C3R", 33.7, 34, 49, 67, R)]
+    ch += [rail("Rail_C3L", 29, 29.3, 49, 55, R), rail("Rail_C3R", 33.7, 34, 49, 55, R), rail("Rail_C4L", 29, 29.3, 58, 67, R), rail("Rail_C4R", 33.7, 34, 58, 67, R)]
     # A ring gate above the lane that starts spinning when the ball reaches it (RotateBox_Trig + RotateObject).
     ring = obj("SpinRing", (cx, 3.4, 54), children=[
         obj(f"RingBar_{k}", (2.4 * c, 2.4 * s, 0), (0.5, 0.5, 0.5), comps=[mesh("c03_metal", "Sphere")])
@@ -454,7 +457,8 @@ def course4():
     return {"name": "Level04", "children": ch}
 
 
-# Spin members used here (RollingToFro, RotToFroLvl3, GlobeRotates) keep their SpinSpec tables in code; only
+# Spin members used here (RollingToFro, RotToFroLvl3, GlobeRotates) keep their SpinSpec tables in code (SpinSpec is
+# not a component, so no course names it); only
 # spawnTime is set per course, so their logs, balls and globes turn for the whole of each leg.
 
 def dump(tree):
