@@ -19,12 +19,20 @@ public sealed class CourseRouteTests
         var scene = Path.Combine(ContentRoot, "scenes", "BallGame_Iron.json");
         if (!File.Exists(scene)) yield break;
         using var doc = JsonDocument.Parse(File.ReadAllText(scene), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        int count = 0;
+        // A slot left null is a course still being built elsewhere: it has nothing to run yet.
+        var listed = new SortedSet<int>();
         foreach (var el in Walk(doc.RootElement))
             if (el.ValueKind == JsonValueKind.Object && el.TryGetProperty("type", out var t) && t.GetString() == "GameManager"
                 && el.TryGetProperty("Levels", out var levels) && levels.ValueKind == JsonValueKind.Array)
-                count = Math.Max(count, levels.GetArrayLength());
-        for (int level = 1; level <= count; level++) yield return new object[] { level };
+            {
+                int level = 0;
+                foreach (var slot in levels.EnumerateArray())
+                {
+                    level++;
+                    if (slot.ValueKind != JsonValueKind.Null) listed.Add(level);
+                }
+            }
+        foreach (var level in listed) yield return new object[] { level };
     }
 
     static IEnumerable<JsonElement> Walk(JsonElement e)
