@@ -87,6 +87,60 @@ public static class RenderBench
         }
     }
 
+    /// <summary>
+    /// The frames a player gets of a scene in play, several runs in one window: for run i, <paramref name="prepare"/>
+    /// sets it up (the level to build, the driver), the scene loads, <paramref name="warmupFrames"/> frames of
+    /// logic run undrawn, then <paramref name="frames"/> whole frames (logic, scene, world text, UI) are timed.
+    /// <paramref name="drive"/> is called before each frame's logic, after the input frame began; it returns
+    /// false once it has nothing more to do. Returns the median ms per frame of each run (0: the run failed).
+    /// </summary>
+    public static double[] MeasurePlay(string sceneName, int width, int height, int runs, Action<int> prepare, Func<bool> drive, int warmupFrames, int frames, out string? error)
+    {
+        var result = new double[runs];
+        frames = Math.Max(1, frames);
+        error = DesktopHost.OpenWindow(width, height, antialias: true, targetFps: 0);
+        if (error != null) { error = "no display: " + error; return result; }
+        try
+        {
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            var times = new double[frames];
+            var sw = new Stopwatch();
+            for (int run = 0; run < runs; run++)
+            {
+                prepare(run);
+                SceneManager.LoadSceneImmediate(sceneName);
+                Screen.SetSize(w, h);
+                bool driving = true;
+                for (int i = -warmupFrames; i < frames; i++)
+                {
+                    if (i >= 0) sw.Restart();
+                    Input.BeginFrame();
+                    if (driving) driving = drive();
+                    Engine.Frame(1f / 60f);
+                    if (i < 0) continue;
+                    Raylib.BeginDrawing();
+                    SceneRenderer.Draw(w, h);
+                    UiPainter.DrawWorld(w, h);
+                    UiPainter.Draw(w, h);
+                    Raylib.EndDrawing();
+                    sw.Stop();
+                    times[i] = sw.Elapsed.TotalMilliseconds;
+                }
+                Array.Sort(times);
+                result[run] = times[frames / 2];
+            }
+        }
+        catch (Exception ex)
+        {
+            error = ex.Message;
+        }
+        finally
+        {
+            DesktopHost.CloseWindow();
+        }
+        return result;
+    }
+
     // The same objects with raylib's immediate shapes, plain colours, no shader: the floor of what drawing costs.
     static void DrawRaw(int w, int h)
     {
