@@ -212,7 +212,7 @@ static class BenchCommand
     const float PlayWarmupSeconds = 3f;
     /// <summary>A course run is cut off here; no course should take this long, and the bench must stay short.</summary>
     const float PlayLimitSeconds = 180f;
-    const int CourseRenderFrames = 150;
+    const int CourseRenderFrames = 240;
 
     /// <summary>One course of the game scene: its level number, its content file and the bot route that plays it.</summary>
     sealed record CourseInfo(int Level, string File, string ContentRoot, string Route)
@@ -399,18 +399,27 @@ static class BenchCommand
         try { SceneManager.Provider = env.CreateProvider(); }
         catch (ContentException ex) { Skip(w, "courses_render", ex.Message); return; }
         RouteRunner? route = null;
-        var ms = RenderBench.MeasurePlay(GameScene, 1280, 720, courses.Count, i =>
+        PlayRenderResult r = default;
+        string? error = null;
+        // The X server may still be resetting after the last window closed; give it a moment.
+        for (int attempt = 0; attempt < 10; attempt++)
         {
-            HostHooks.ApplyLevelAndBall(courses[i].Level, 1);
-            route = File.Exists(courses[i].Route) ? new RouteRunner(RouteRunner.ParseFile(courses[i].Route), null, HostHooks.RouteOutcome) : null;
-        }, () => route != null && route.Advance(), HeadlessHost.FramesFor(PlayWarmupSeconds), CourseRenderFrames, out var error);
+            r = RenderBench.MeasurePlay(GameScene, 1280, 720, courses.Count, i =>
+            {
+                HostHooks.ApplyLevelAndBall(courses[i].Level, 1);
+                route = File.Exists(courses[i].Route) ? new RouteRunner(RouteRunner.ParseFile(courses[i].Route), null, HostHooks.RouteOutcome) : null;
+            }, () => route != null && route.Advance(), HeadlessHost.FramesFor(PlayWarmupSeconds), CourseRenderFrames, out error);
+            if (error == null || !error.StartsWith("no display", StringComparison.Ordinal)) break;
+            Thread.Sleep(300);
+        }
         if (error != null) { Skip(w, "courses_render", error); return; }
         for (int i = 0; i < courses.Count; i++)
         {
-            if (ms[i] <= 0) continue;
-            courses[i].RenderMs = ms[i];
-            Line(w, courses[i].Name + "_render_frame", ms[i], "ms");
-            Line(w, courses[i].Name + "_render_fps", 1000.0 / ms[i], "fps");
+            if (r.WithUiMs[i] <= 0) continue;
+            courses[i].RenderMs = r.WithUiMs[i];
+            Line(w, courses[i].Name + "_render_frame", r.WithUiMs[i], "ms");
+            Line(w, courses[i].Name + "_render_fps", 1000.0 / r.WithUiMs[i], "fps");
+            Line(w, courses[i].Name + "_render_frame_no_ui", r.NoUiMs[i], "ms");
         }
         Fresh();
     }
@@ -465,6 +474,11 @@ static class BenchCommand
         catch (ContentException ex) { Skip(w, "render", ex.Message); return; }
 
         var r = RenderBench.Measure(DemoScene, 1280, 720, RenderFrames);
+        for (int attempt = 0; attempt < 10 && r.Error != null && r.Error.StartsWith("no display", StringComparison.Ordinal); attempt++)
+        {
+            Thread.Sleep(300);
+            r = RenderBench.Measure(DemoScene, 1280, 720, RenderFrames);
+        }
         if (r.Error != null) { Skip(w, "render", r.Error); return; }
         Line(w, "render_frame_ours", r.OursMsPerFrame, "ms");
         Line(w, "render_frame_raw", r.RawMsPerFrame, "ms");
