@@ -18,6 +18,10 @@ public sealed record RenderBenchResult(double OursMsPerFrame, double RawMsPerFra
     public double FullMsPerFrame { get; init; }
 }
 
+/// <param name="WithUiMs">Median ms per whole frame (logic, scene, world text, UI) of each run; 0 where it failed.</param>
+/// <param name="NoUiMs">The same frames without world text and UI.</param>
+public readonly record struct PlayRenderResult(double[] WithUiMs, double[] NoUiMs);
+
 /// <summary>
 /// Render timing for the bench command: the engine's frame against raw Raylib drawing the same primitives,
 /// in the same window (so the same MSAA and vsync-off pacing), frames taking turns so load on the machine
@@ -85,6 +89,68 @@ public static class RenderBench
         {
             DesktopHost.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The frames a player gets of a scene in play, several runs in one window: for run i, <paramref name="prepare"/>
+    /// sets it up (the level to build, the driver), the scene loads, <paramref name="warmupFrames"/> frames of
+    /// logic run undrawn, then <paramref name="frames"/> whole frames (logic, scene, world text, UI) are timed.
+    /// <paramref name="drive"/> is called before each frame's logic, after the input frame began; it returns
+    /// false once it has nothing more to do. Returns the median ms per frame of each run (0: the run failed).
+    /// Frames take turns with and without the UI, so the difference is what the UI costs in that scene.
+    /// </summary>
+    public static PlayRenderResult MeasurePlay(string sceneName, int width, int height, int runs, Action<int> prepare, Func<bool> drive, int warmupFrames, int frames, out string? error)
+    {
+        var result = new PlayRenderResult(new double[runs], new double[runs]);
+        frames = Math.Max(2, frames);
+        error = DesktopHost.OpenWindow(width, height, antialias: true, targetFps: 0);
+        if (error != null) { error = "no display: " + error; return result; }
+        try
+        {
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            var with = new double[frames / 2];
+            var without = new double[frames / 2];
+            var sw = new Stopwatch();
+            for (int run = 0; run < runs; run++)
+            {
+                prepare(run);
+                SceneManager.LoadSceneImmediate(sceneName);
+                Screen.SetSize(w, h);
+                bool driving = true;
+                for (int i = -warmupFrames; i < frames / 2 * 2; i++)
+                {
+                    if (i >= 0) sw.Restart();
+                    Input.BeginFrame();
+                    if (driving) driving = drive();
+                    Engine.Frame(1f / 60f);
+                    if (i < 0) continue;
+                    bool ui = (i & 1) == 0;
+                    Raylib.BeginDrawing();
+                    SceneRenderer.Draw(w, h);
+                    if (ui)
+                    {
+                        UiPainter.DrawWorld(w, h);
+                        UiPainter.Draw(w, h);
+                    }
+                    Raylib.EndDrawing();
+                    sw.Stop();
+                    if (ui) with[i / 2] = sw.Elapsed.TotalMilliseconds; else without[i / 2] = sw.Elapsed.TotalMilliseconds;
+                }
+                Array.Sort(with);
+                Array.Sort(without);
+                result.WithUiMs[run] = with[with.Length / 2];
+                result.NoUiMs[run] = without[without.Length / 2];
+            }
+        }
+        catch (Exception ex)
+        {
+            error = ex.Message;
+        }
+        finally
+        {
+            DesktopHost.CloseWindow();
+        }
+        return result;
     }
 
     // The same objects with raylib's immediate shapes, plain colours, no shader: the floor of what drawing costs.

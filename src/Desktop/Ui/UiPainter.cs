@@ -27,6 +27,10 @@ internal static class UiPainter
     /// <summary>Draws every active canvas, scaled from 1920x1080 to the window.</summary>
     public static void Draw(int screenWidth, int screenHeight)
     {
+        OutlinedTextCache.BeginFrame();
+        // Once per frame, here only: fonts are loaded at a size seen on two frames running, and the world
+        // pass before this one must not count as a frame of its own (else the canvases' sizes never qualify).
+        UiFonts.BeginFrame();
         Begin(screenWidth, screenHeight);
         var canvases = Canvas.Sorted();
         for (int i = 0; i < canvases.Count; i++)
@@ -40,6 +44,7 @@ internal static class UiPainter
             for (int k = 0; k < t.childCount; k++) DrawTree(t.GetChild(k), Matrix3x2.Identity, alpha);
         }
         End();
+        OutlinedTextCache.Trim();
     }
 
     static void Begin(int w, int h)
@@ -50,8 +55,8 @@ internal static class UiPainter
         _toScreen = new Matrix3x2(k, 0, 0, -k, w * 0.5f, h * 0.5f);
         _clip = new Rect(0, 0, w, h);
         _scissor = false;
-        UiFonts.BeginFrame();
         Rlgl.DrawRenderBatchActive();
+        OutlinedTextCache.BuildQueued();
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -67,6 +72,7 @@ internal static class UiPainter
     {
         foreach (var t in Textures.Values) Raylib.UnloadTexture(t);
         Textures.Clear();
+        OutlinedTextCache.Shutdown();
         UiFonts.Shutdown();
     }
 
@@ -383,15 +389,11 @@ internal static class UiPainter
     static void DrawText(Text t, Rect local, Rect px, in Frame f, PColor col, float alpha)
     {
         if (t.text.Length == 0) return;
-        col.a *= alpha;
-        if (col.a <= 0f) return;
+        if (col.a * alpha <= 0f) return;
         var layout = TextLayout.Get(ref t.PaintCache, t.text, t.fontSize, t.wrap ? local.width : 0f, local.height, t.bold, t.wrap, t.bestFit, t.lineSpacing);
         var outline = t.outlineColor;
-        outline.a *= alpha;
-        var shadow = t.shadowColor;
-        shadow.a *= alpha;
-        DrawLines(layout, t.alignment, px, f.Sx, f.Sy, col, t.outlineWidth > 0 && outline.a > 0 ? t.outlineWidth * f.Sy : 0f, outline,
-            t.shadow ? new Vector2(t.shadowOffset.X * f.Sx, -t.shadowOffset.Y * f.Sy) : Vector2.Zero, shadow, t.bold);
+        DrawLines(layout, t.alignment, px, f.Sx, f.Sy, col, t.outlineWidth > 0 && outline.a * alpha > 0 ? t.outlineWidth * f.Sy : 0f, outline,
+            t.shadow ? new Vector2(t.shadowOffset.X * f.Sx, -t.shadowOffset.Y * f.Sy) : Vector2.Zero, t.shadowColor, t.bold, alpha);
     }
 
     static readonly Vector2[] OutlineDirs = BuildDirs(12);
@@ -403,7 +405,8 @@ internal static class UiPainter
         return d;
     }
 
-    static unsafe void DrawLines(TextLayout l, TextAnchor align, Rect px, float sx, float sy, PColor col, float outlinePx, PColor outline, Vector2 shadowPx, PColor shadowCol, bool bold)
+    /// <param name="fade">Opacity of the whole text (canvas groups); the colours are the text's own.</param>
+    static unsafe void DrawLines(TextLayout l, TextAnchor align, Rect px, float sx, float sy, PColor col, float outlinePx, PColor outline, Vector2 shadowPx, PColor shadowCol, bool bold, float fade)
     {
         float drawPx = l.UsedSize * sy;
         if (drawPx < 1f) return;
@@ -412,30 +415,50 @@ internal static class UiPainter
         float blockH = lineH * l.LineCount;
         int col3 = (int)align % 3, row3 = (int)align / 3;
         float y0 = row3 == 0 ? px.y : row3 == 1 ? px.y + (px.height - blockH) / 2 : px.yMax - blockH;
+        bool hasShadow = shadowPx != Vector2.Zero && shadowCol.a > 0;
+        if (!hasShadow) shadowPx = Vector2.Zero;
         var main = Shapes.ToRl(col);
         var oc = Shapes.ToRl(outline);
-        var sc = Shapes.ToRl(shadowCol);
-        // Thick outlines need more copies to stay round; the shadow only needs the outline's rough shape.
-        int dirs = outlinePx > 5f ? 12 : 8;
+        var sc = Shapes.ToRl(hasShadow ? shadowCol : PColor.clear);
+        // A face alone is one copy: nothing to gain from a picture.
+        bool picture = outlinePx > 0 || hasShadow;
+        var key = new OutlinedTextCache.Key
+        {
+            Px = drawPx, OutlinePx = outlinePx, ShadowX = shadowPx.X, ShadowY = shadowPx.Y,
+            Face = OutlinedTextCache.Pack(main), Outline = OutlinedTextCache.Pack(oc), Shadow = OutlinedTextCache.Pack(sc), Bold = bold,
+        };
+        var fadeMain = Shapes.ToRl(col.WithAlpha(col.a * fade));
+        var fadeOutline = Shapes.ToRl(outline.WithAlpha(outline.a * fade));
+        var fadeShadow = Shapes.ToRl(hasShadow ? shadowCol.WithAlpha(shadowCol.a * fade) : PColor.clear);
         for (int i = 0; i < l.LineCount; i++)
         {
             float w = l.Widths[i] * sx;
             float x = col3 == 0 ? px.x : col3 == 1 ? px.x + (px.width - w) / 2 : px.xMax - w;
             var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + i * lineH + (lineH - drawPx) / 2));
-            fixed (byte* b = l.Lines[i])
+            if (picture)
             {
-                var s = (sbyte*)b;
-                if (shadowPx != Vector2.Zero && shadowCol.a > 0)
-                {
-                    if (outlinePx > 0)
-                        for (int d = 0; d < 8; d += 2) Raylib.DrawTextEx(font, s, pos + shadowPx + Dirs8[d] * outlinePx, drawPx, 0f, sc);
-                    else Raylib.DrawTextEx(font, s, pos + shadowPx, drawPx, 0f, sc);
-                }
-                if (outlinePx > 0)
-                    for (int d = 0; d < dirs; d++) Raylib.DrawTextEx(font, s, pos + OutlineDir(d, dirs) * outlinePx, drawPx, 0f, oc);
-                Raylib.DrawTextEx(font, s, pos, drawPx, 0f, main);
+                key.Line = l.Lines[i];
+                if (OutlinedTextCache.TryDraw(key, pos, fade)) continue;
             }
+            fixed (byte* b = l.Lines[i])
+                DrawCopies(font, (sbyte*)b, pos, drawPx, fadeMain, fadeOutline, fadeShadow, outlinePx, shadowPx);
         }
+    }
+
+    /// <summary>One line as the eye sees it: the shadow (of the outline's rough shape), the outline ring, the face.</summary>
+    internal static unsafe void DrawCopies(Font font, sbyte* s, Vector2 pos, float drawPx, Raylib_cs.Color main, Raylib_cs.Color oc, Raylib_cs.Color sc, float outlinePx, Vector2 shadowPx)
+    {
+        // Thick outlines need more copies to stay round; the shadow only needs the outline's rough shape.
+        int dirs = outlinePx > 5f ? 12 : 8;
+        if (shadowPx != Vector2.Zero && sc.A > 0)
+        {
+            if (outlinePx > 0)
+                for (int d = 0; d < 8; d += 2) Raylib.DrawTextEx(font, s, pos + shadowPx + Dirs8[d] * outlinePx, drawPx, 0f, sc);
+            else Raylib.DrawTextEx(font, s, pos + shadowPx, drawPx, 0f, sc);
+        }
+        if (outlinePx > 0 && oc.A > 0)
+            for (int d = 0; d < dirs; d++) Raylib.DrawTextEx(font, s, pos + OutlineDir(d, dirs) * outlinePx, drawPx, 0f, oc);
+        Raylib.DrawTextEx(font, s, pos, drawPx, 0f, main);
     }
 
     static Vector2 OutlineDir(int i, int n) => n == 12 ? OutlineDirs[i] : Dirs8[i];
@@ -519,7 +542,7 @@ internal static class UiPainter
         Rlgl.Translatef(MathF.Round(at.X), MathF.Round(at.Y), 0f);
         if (!tm.billboard) Rlgl.Rotatef(ScreenAngle(cam, tm.transform, at), 0, 0, 1);
         var align = (TextAnchor)(row3 * 3 + col3);
-        DrawLines(layout, align, px, scale, scale, tm.color, tm.outlineWidth > 0 ? tm.outlineWidth * 40f * scale : 0f, tm.outlineColor, Vector2.Zero, PColor.clear, tm.bold);
+        DrawLines(layout, align, px, scale, scale, tm.color, tm.outlineWidth > 0 ? tm.outlineWidth * 40f * scale : 0f, tm.outlineColor, Vector2.Zero, PColor.clear, tm.bold, 1f);
         Rlgl.PopMatrix();
     }
 

@@ -5,6 +5,7 @@ using Rollcourse.Cli;
 using Rollcourse.Desktop;
 using Rollcourse.Hosting;
 using Rollcourse.Platform;
+using Rollcourse.Scripting;
 
 namespace Rollcourse.Bench;
 
@@ -205,12 +206,227 @@ static class BenchCommand
 
     // ------------------------------------------------------------------ per course
 
+    const string GameScene = "BallGame_Iron";
+    const string GalleryScene = "HazardGallery";
+    /// <summary>Play before measuring starts: the ball is rolling and the course's first moving parts run.</summary>
+    const float PlayWarmupSeconds = 3f;
+    /// <summary>A course run is cut off here; no course should take this long, and the bench must stay short.</summary>
+    const float PlayLimitSeconds = 180f;
+    const int CourseRenderFrames = 240;
+
+    /// <summary>One course of the game scene: its level number, its content file and the bot route that plays it.</summary>
+    sealed record CourseInfo(int Level, string File, string ContentRoot, string Route)
+    {
+        public string Name => "course" + Level.ToString("00", CultureInfo.InvariantCulture);
+        public double FrameMedianUs, FrameWorstUs, RenderMs;
+    }
+
     /// <summary>
-    /// Per-course figures go here: for every course of the game scene, its build time and its frame logic
-    /// in steady play (median, worst, bytes per frame) measured like <see cref="FrameLogic"/>. Nothing to
-    /// measure until the courses exist.
+    /// For every course of the game scene (as many as its GameManager lists): the course's own build (the
+    /// lazy include read, built and cloned, as the game does when the level is chosen), the whole scene
+    /// load with that level chosen, and frame logic in steady play, the ball driven through the course by
+    /// its bot route exactly as the headless host does. The hazard gallery's steady state is reported
+    /// beside course 1. Under a display, the frames a player sees of each course, with the route playing.
     /// </summary>
-    static void Courses(CliEnvironment env, TextWriter w) { }
+    static void Courses(CliEnvironment env, TextWriter w)
+    {
+        ISceneProvider provider;
+        try { provider = env.CreateProvider(); }
+        catch (ContentException ex) { Skip(w, "courses", ex.Message); return; }
+        if (!provider.Has(GameScene)) { Skip(w, "courses", $"no scene '{GameScene}'"); return; }
+
+        List<CourseInfo> courses;
+        try { courses = FindCourses(provider); }
+        catch (ContentException ex) { Skip(w, "courses", ex.Message); return; }
+        Line(w, "courses", courses.Count, "listed");
+
+        for (int i = 0; i < courses.Count; i++)
+        {
+            var c = courses[i];
+            try
+            {
+                CourseBuild(provider, c, w);
+                CoursePlay(provider, c, w);
+            }
+            catch (Exception ex) when (ex is ContentException or ScriptFormatException or IOException)
+            {
+                Skip(w, c.Name, ex.Message);
+            }
+            Fresh();
+            if (i == 0) Gallery(provider, w);
+        }
+        if (courses.Count == 0) Gallery(provider, w);
+
+        CourseRender(env, courses, w);
+
+        CourseInfo? heaviest = null;
+        foreach (var c in courses)
+            if (c.FrameMedianUs > 0 && (heaviest == null || c.FrameMedianUs > heaviest.FrameMedianUs)) heaviest = c;
+        if (heaviest != null)
+        {
+            var render = heaviest.RenderMs > 0 ? string.Create(CultureInfo.InvariantCulture, $", {1000.0 / heaviest.RenderMs:0.#} fps") : "";
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"courses_heaviest: {heaviest.Name} (frame median {heaviest.FrameMedianUs:0.#} us, worst {heaviest.FrameWorstUs:0.#} us{render})"));
+        }
+    }
+
+    /// <summary>Loads the game scene with no level chosen (nothing is built) and reads its course list.</summary>
+    static List<CourseInfo> FindCourses(ISceneProvider provider)
+    {
+        Fresh();
+        SceneManager.Provider = provider;
+        Screen.SetSize(HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight);
+        HostHooks.ApplyLevelAndBall(0, 1);
+        HeadlessHost.LoadScene(GameScene);
+        var list = new List<CourseInfo>();
+        var gm = Game.GameManager.Instance;
+        if (gm == null) throw new ContentException($"scene '{GameScene}' has no GameManager");
+        for (int i = 0; i < gm.Levels.Length; i++)
+        {
+            var lazy = gm.Levels[i]?.GetComponent<LazyInclude>();
+            if (lazy == null) continue;
+            int level = i + 1;
+            var route = Path.Combine(lazy.contentRoot, "routes", "level" + level.ToString("00", CultureInfo.InvariantCulture) + ".json");
+            list.Add(new CourseInfo(level, lazy.file, lazy.contentRoot, route));
+        }
+        Fresh();
+        return list;
+    }
+
+    /// <summary>
+    /// The course's own cost, measured in a game scene loaded with no level chosen: read its file (cold,
+    /// as on the first play), build it, clone it and switch the clone on, as the game's manager does.
+    /// </summary>
+    static void CourseBuild(ISceneProvider provider, CourseInfo c, TextWriter w)
+    {
+        Fresh();
+        SceneManager.Provider = provider;
+        Screen.SetSize(HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight);
+        HostHooks.ApplyLevelAndBall(0, 1);
+        HeadlessHost.LoadScene(GameScene);
+        var gm = Game.GameManager.Instance;
+        var template = gm != null && c.Level - 1 < gm.Levels.Length ? gm.Levels[c.Level - 1] : null;
+        if (template == null) return;
+        var sw = Stopwatch.StartNew();
+        ContentLoader.EnsureBuilt(template);
+        double built = sw.Elapsed.TotalMilliseconds;
+        var clone = GameObject.Instantiate(template);
+        clone.SetActive(true);
+        double total = sw.Elapsed.TotalMilliseconds;
+        Line(w, c.Name + "_build", total, "ms");
+        Line(w, c.Name + "_build_read_and_build", built, "ms");
+        Line(w, c.Name + "_build_clone", total - built, "ms");
+        Line(w, c.Name + "_objects", CountTree(clone.transform), "objects");
+    }
+
+    static int CountTree(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.childCount; i++) n += CountTree(t.GetChild(i));
+        return n;
+    }
+
+    /// <summary>The game scene loaded with the level chosen (its course built inside), then the route played.</summary>
+    static void CoursePlay(ISceneProvider provider, CourseInfo c, TextWriter w)
+    {
+        if (!File.Exists(c.Route)) { Skip(w, c.Name + "_play", $"no route {Path.GetFileName(c.Route)}"); return; }
+        // Two loads: the first reads every file of the scene and course cold, the second is a replay's.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Fresh();
+            SceneManager.Provider = provider;
+            Screen.SetSize(HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight);
+            HostHooks.ApplyLevelAndBall(c.Level, 1);
+            var sw = Stopwatch.StartNew();
+            HeadlessHost.LoadScene(GameScene);
+            OneFrame();
+            Line(w, c.Name + (pass == 0 ? "_scene_load_cold" : "_scene_load"), sw.Elapsed.TotalMilliseconds, "ms");
+        }
+
+        var route = new RouteRunner(RouteRunner.ParseFile(c.Route), null, HostHooks.RouteOutcome);
+        int warm = HeadlessHost.FramesFor(PlayWarmupSeconds), limit = HeadlessHost.FramesFor(PlayLimitSeconds);
+        var ticks = new long[limit];
+        long allocated = 0;
+        int measured = 0, frame = 0, allocating = 0;
+        while (frame < limit)
+        {
+            Input.BeginFrame();
+            if (!route.Advance()) break;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            Engine.Frame(HeadlessHost.FrameSeconds);
+            long dt = Stopwatch.GetTimestamp() - t0;
+            long da = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (frame++ < warm) continue;
+            ticks[measured++] = dt;
+            allocated += da;
+            if (da > 0) allocating++;
+        }
+        if (!route.Finished) route.Abort($"no outcome after {PlayLimitSeconds} s");
+        w.WriteLine($"{c.Name}_result: {route.ResultText}");
+        Line(w, c.Name + "_play_seconds", frame * HeadlessHost.FrameSeconds, "s");
+        if (measured == 0) return;
+        Array.Sort(ticks, 0, measured);
+        c.FrameMedianUs = Micro(ticks[measured / 2]);
+        c.FrameWorstUs = Micro(ticks[measured - 1]);
+        Line(w, c.Name + "_frame_median", c.FrameMedianUs, "us");
+        Line(w, c.Name + "_frame_worst", c.FrameWorstUs, "us");
+        Line(w, c.Name + "_alloc", (double)allocated / measured, "bytes/frame");
+        // Pickups, effects and spawned shots allocate when they happen; a frame loop that allocates by
+        // itself shows here as a share near 100 %.
+        Line(w, c.Name + "_alloc_frames", 100.0 * allocating / measured, "%");
+    }
+
+    /// <summary>The hazard gallery left running: every hazard at work, nobody steering.</summary>
+    static void Gallery(ISceneProvider provider, TextWriter w)
+    {
+        if (!provider.Has(GalleryScene)) { Skip(w, "hazard_gallery", $"no scene '{GalleryScene}'"); return; }
+        Fresh();
+        SceneManager.Provider = provider;
+        Screen.SetSize(HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight);
+        try { HeadlessHost.LoadScene(GalleryScene); }
+        catch (ContentException ex) { Skip(w, "hazard_gallery", ex.Message); return; }
+        Measure(w, "hazard_gallery_frame");
+        Fresh();
+    }
+
+    /// <summary>What a player sees of each course at 1280x720, the route playing: logic, scene and UI per frame.</summary>
+    static void CourseRender(CliEnvironment env, List<CourseInfo> courses, TextWriter w)
+    {
+        if (courses.Count == 0) return;
+        if (!HasDisplay()) { Skip(w, "courses_render", "no display (run under xvfb-run for software GL figures)"); return; }
+        Fresh();
+        try { SceneManager.Provider = env.CreateProvider(); }
+        catch (ContentException ex) { Skip(w, "courses_render", ex.Message); return; }
+        RouteRunner? route = null;
+        PlayRenderResult r = default;
+        string? error = null;
+        // The X server may still be resetting after the last window closed; give it a moment.
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            r = RenderBench.MeasurePlay(GameScene, 1280, 720, courses.Count, i =>
+            {
+                HostHooks.ApplyLevelAndBall(courses[i].Level, 1);
+                route = File.Exists(courses[i].Route) ? new RouteRunner(RouteRunner.ParseFile(courses[i].Route), null, HostHooks.RouteOutcome) : null;
+            }, () => route != null && route.Advance(), HeadlessHost.FramesFor(PlayWarmupSeconds), CourseRenderFrames, out error);
+            if (error == null || !error.StartsWith("no display", StringComparison.Ordinal)) break;
+            Thread.Sleep(300);
+        }
+        if (error != null) { Skip(w, "courses_render", error); return; }
+        for (int i = 0; i < courses.Count; i++)
+        {
+            if (r.WithUiMs[i] <= 0) continue;
+            courses[i].RenderMs = r.WithUiMs[i];
+            Line(w, courses[i].Name + "_render_frame", r.WithUiMs[i], "ms");
+            Line(w, courses[i].Name + "_render_fps", 1000.0 / r.WithUiMs[i], "fps");
+            Line(w, courses[i].Name + "_render_frame_no_ui", r.NoUiMs[i], "ms");
+        }
+        Fresh();
+    }
+
+    static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     // ------------------------------------------------------------------ start-up
 
@@ -249,8 +465,7 @@ static class BenchCommand
 
     static void Render(CliEnvironment env, TextWriter w)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!HasDisplay())
         {
             Skip(w, "render", "no display (run under xvfb-run for software GL figures)");
             return;
@@ -259,6 +474,11 @@ static class BenchCommand
         catch (ContentException ex) { Skip(w, "render", ex.Message); return; }
 
         var r = RenderBench.Measure(DemoScene, 1280, 720, RenderFrames);
+        for (int attempt = 0; attempt < 10 && r.Error != null && r.Error.StartsWith("no display", StringComparison.Ordinal); attempt++)
+        {
+            Thread.Sleep(300);
+            r = RenderBench.Measure(DemoScene, 1280, 720, RenderFrames);
+        }
         if (r.Error != null) { Skip(w, "render", r.Error); return; }
         Line(w, "render_frame_ours", r.OursMsPerFrame, "ms");
         Line(w, "render_frame_raw", r.RawMsPerFrame, "ms");
