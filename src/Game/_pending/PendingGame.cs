@@ -2,20 +2,6 @@
 // Each disappears when its real class lands.
 namespace Rollcourse.Game;
 
-/// <summary>Stand-in: restores the falling glass plates on a continue.</summary>
-public class FallingPlatesReset : Rollcourse.Platform.Component
-{
-    public static FallingPlatesReset? Instance;
-    public Rollcourse.Platform.GameObject[] Steps = Array.Empty<Rollcourse.Platform.GameObject>();
-    public void StepsResett() { }
-    [Rollcourse.Platform.ResetStatics] internal static void Reset() => Instance = null;
-}
-
-/// <summary>Stand-in: the waypoint follower of the cars.</summary>
-#pragma warning disable CS8981 // the course files name this component in lower case
-public class wpobstacle : Rollcourse.Platform.Component { }
-#pragma warning restore CS8981
-
 /// <summary>Stand-in: the menu manager, only its coin text.</summary>
 public class MenuManager : Rollcourse.Platform.Component
 {
