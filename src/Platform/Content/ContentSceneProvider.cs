@@ -64,10 +64,8 @@ public sealed class ContentSceneProvider : ISceneProvider
         {
             if (el.ValueKind != JsonValueKind.String) throw new ContentException($"{file}: [{list.Count}]: expected a scene name, got {ContentParser.Short(el)}");
             var name = el.GetString()!;
-            if (!IsSceneName(name)) throw new ContentException($"{file}: [{list.Count}]: no scene '{name}'");
-            // Scenes are written by different hands; one listed before its file exists is left out of
-            // the order rather than stopping every other scene from loading.
-            if (!File.Exists(Path.Combine(ContentRoot, "scenes", name + ".json"))) continue;
+            if (!IsSceneName(name) || !File.Exists(Path.Combine(ContentRoot, "scenes", name + ".json")))
+                throw new ContentException($"{file}: [{list.Count}]: no scene '{name}'");
             list.Add(name);
         }
         return list.ToArray();
