@@ -106,7 +106,7 @@ public static class DesktopHost
             int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
             Screen.SetSize(w, h);
             Input.BeginFrame();
-            // While a script plays, it owns the pointer: two pointer reports in one frame would break touch phases.
+            // While a script plays, it owns the keys and the pointer: two reports in one frame would break touch phases.
             InputFeed.Feed(w, h, feedPointer: !scripted);
             if (scripted && !options.BeforeFrame!())
             {

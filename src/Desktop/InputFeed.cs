@@ -33,6 +33,8 @@ internal static class InputFeed
 
     public static void Feed(int width, int height, bool feedPointer = true)
     {
+        // A script plays the keys and the pointer itself; the real devices stay out of its way.
+        if (!feedPointer) return;
         for (int i = 0; i < Keys.Length; i++) Input.SetKey(Keys[i].Code, Raylib.IsKeyDown(Keys[i].Key));
         Input.SetKey(KeyCode.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetKey(KeyCode.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));

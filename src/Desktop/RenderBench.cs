@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Rollcourse.Desktop.Rendering;
+using Rollcourse.Desktop.Ui;
 using Rollcourse.Platform;
 using RColor = Raylib_cs.Color;
 
@@ -11,9 +12,17 @@ namespace Rollcourse.Desktop;
 /// <param name="RawMsPerFrame">Median drawing time of raylib's own DrawCube/DrawSphere/... for the same objects, unlit.</param>
 /// <param name="StartupSeconds">Process start to the first presented frame.</param>
 /// <param name="Renderers">Mesh renderers in the scene.</param>
-public sealed record RenderBenchResult(double OursMsPerFrame, double RawMsPerFrame, double StartupSeconds, long PeakMemoryBytes, string? Error, int Renderers = 0);
+public sealed record RenderBenchResult(double OursMsPerFrame, double RawMsPerFrame, double StartupSeconds, long PeakMemoryBytes, string? Error, int Renderers = 0)
+{
+    /// <summary>Median time of the whole frame a player sees: our scene plus the world text and the UI on top.</summary>
+    public double FullMsPerFrame { get; init; }
+}
 
-/// <summary>Render timing for the bench command: the engine's frame against raw Raylib drawing the same primitives.</summary>
+/// <summary>
+/// Render timing for the bench command: the engine's frame against raw Raylib drawing the same primitives,
+/// in the same window (so the same MSAA and vsync-off pacing), frames taking turns so load on the machine
+/// hits both alike. A third turn draws the whole frame with the UI to show what the UI pass adds.
+/// </summary>
 public static class RenderBench
 {
     public static RenderBenchResult Measure(string sceneName, int width, int height, int frames)
@@ -30,7 +39,10 @@ public static class RenderBench
             double startup = 0;
             var ours = new double[frames];
             var raw = new double[frames];
+            var full = new double[frames];
             var sw = new Stopwatch();
+            // Ours and raw take turns frame by frame, so a machine that gets busier or quieter during the
+            // run moves both figures alike and the ratio stays fair.
             for (int i = -10; i < frames; i++)
             {
                 Engine.Frame(1f / 60f);
@@ -41,22 +53,29 @@ public static class RenderBench
                 sw.Stop();
                 if (startup == 0) startup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
                 if (i >= 0) ours[i] = sw.Elapsed.TotalMilliseconds;
-            }
-            for (int i = -10; i < frames; i++)
-            {
-                Engine.Frame(1f / 60f);
+
                 sw.Restart();
                 Raylib.BeginDrawing();
                 DrawRaw(w, h);
                 Raylib.EndDrawing();
                 sw.Stop();
                 if (i >= 0) raw[i] = sw.Elapsed.TotalMilliseconds;
+
+                sw.Restart();
+                Raylib.BeginDrawing();
+                SceneRenderer.Draw(w, h);
+                UiPainter.DrawWorld(w, h);
+                UiPainter.Draw(w, h);
+                Raylib.EndDrawing();
+                sw.Stop();
+                if (i >= 0) full[i] = sw.Elapsed.TotalMilliseconds;
             }
             Array.Sort(ours);
             Array.Sort(raw);
+            Array.Sort(full);
             using var self = Process.GetCurrentProcess();
             self.Refresh();
-            return new RenderBenchResult(ours[frames / 2], raw[frames / 2], startup, self.PeakWorkingSet64, null, RenderRegistry.Renderers.Count);
+            return new RenderBenchResult(ours[frames / 2], raw[frames / 2], startup, self.PeakWorkingSet64, null, RenderRegistry.Renderers.Count) { FullMsPerFrame = full[frames / 2] };
         }
         catch (Exception ex)
         {

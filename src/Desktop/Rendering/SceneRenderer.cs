@@ -25,16 +25,18 @@ internal static unsafe class SceneRenderer
     static Shader _lit, _depth, _sky;
     static RMaterial _litMat, _depthMat, _plainMat, _skyMat;
     static readonly Dictionary<string, Texture2D> Patterns = new();
-    static Texture2D _blob, _spark;
+    static Texture2D _blob, _spark, _clouds;
+    static bool _hwPcf;
+    const float CloudPeriod = 16f;
     static RenderTexture2D _shadowTarget;
     static bool _shadowOk;
     static bool _ready;
 
     // Lit shader locations.
-    static int _locColor2, _locUsePattern, _locEmission, _locGloss, _locLightDir, _locLightColor, _locShadowStrength,
-        _locShadowOn, _locShadowTexel, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogParams, _locUv,
+    static int _locColor2, _locUsePattern, _locEmission, _locSpecular, _locLightDir, _locLightColor, _locSpecColor, _locShadowParams,
+        _locShadowOn, _locShadowTexel, _locAmbSky, _locAmbGround, _locRimColor, _locViewPos, _locFogColor, _locFogParams, _locUv,
         _locObjScale, _locWorldTiling, _locLightVP, _locShadowMap;
-    static int _skyScreen, _skyRight, _skyUp, _skyFwd, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySun, _skySunColor, _skyClouds;
+    static int _skyRight, _skyUp, _skyFwd, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySun, _skySunColor, _skyClouds, _skyCloudScale;
 
     // Per-frame scratch, grown rarely and never shrunk.
     struct Item
@@ -42,6 +44,7 @@ internal static unsafe class SceneRenderer
         public MeshRenderer R;
         public Matrix4x4 Gl;      // GL-space model matrix, numerics layout
         public float Dist;
+        public float Radius;
     }
     static Item[] _opaque = new Item[256];
     static float[] _orderKeys = new float[256];
@@ -59,21 +62,22 @@ internal static unsafe class SceneRenderer
         if (_ready) return;
         PrimitiveMeshes.Load();
 
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _hwPcf = GlDirect.HasCompare;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, _hwPcf ? Define(Shaders.LitFragment, "HW_PCF") : Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(_lit)) Log.Error("renderer: lighting shader did not compile, drawing unlit");
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
         _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
-        _locColor2 = Loc("color2"); _locUsePattern = Loc("usePattern"); _locEmission = Loc("emission"); _locGloss = Loc("gloss");
-        _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor"); _locShadowStrength = Loc("shadowStrength");
+        _locColor2 = Loc("color2"); _locUsePattern = Loc("usePattern"); _locEmission = Loc("emission"); _locSpecular = Loc("specular");
+        _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor"); _locSpecColor = Loc("specColor"); _locShadowParams = Loc("shadowParams");
         _locShadowOn = Loc("shadowOn"); _locShadowTexel = Loc("shadowTexel"); _locAmbSky = Loc("ambientSky");
-        _locAmbGround = Loc("ambientGround"); _locViewPos = Loc("viewPos"); _locFogColor = Loc("fogColor");
+        _locAmbGround = Loc("ambientGround"); _locRimColor = Loc("rimColor"); _locViewPos = Loc("viewPos"); _locFogColor = Loc("fogColor");
         _locFogParams = Loc("fogParams"); _locUv = Loc("uvTransform"); _locObjScale = Loc("objScale");
         _locWorldTiling = Loc("worldTiling"); _locLightVP = Loc("lightVP"); _locShadowMap = Loc("shadowMap");
-        _skyScreen = SkyLoc("screenSize"); _skyRight = SkyLoc("camRight"); _skyUp = SkyLoc("camUp"); _skyFwd = SkyLoc("camForward");
+        _skyRight = SkyLoc("camRight"); _skyUp = SkyLoc("camUp"); _skyFwd = SkyLoc("camForward");
         _skyTan = SkyLoc("tanHalf"); _skyTop = SkyLoc("topColor"); _skyHorizon = SkyLoc("horizonColor"); _skyBottom = SkyLoc("bottomColor");
-        _skySun = SkyLoc("sunDir"); _skySunColor = SkyLoc("sunColor"); _skyClouds = SkyLoc("clouds");
+        _skySun = SkyLoc("sunDir"); _skySunColor = SkyLoc("sunColor"); _skyClouds = SkyLoc("clouds"); _skyCloudScale = SkyLoc("cloudScale");
 
         _litMat = Raylib.LoadMaterialDefault();
         if (Raylib.IsShaderValid(_lit)) _litMat.Shader = _lit;
@@ -85,10 +89,18 @@ internal static unsafe class SceneRenderer
 
         _blob = RadialTexture(64, 1.6f);
         _spark = RadialTexture(32, 1.3f);
+        _clouds = Upload(CloudNoise(), PatternTextures.Size, true);
+        Raylib.SetMaterialTexture(ref _skyMat, MaterialMapIndex.Albedo, _clouds);
         Raylib.SetMaterialTexture(ref _plainMat, MaterialMapIndex.Albedo, _blob);
 
         _shadowOk = Raylib.IsShaderValid(_depth) && Raylib.IsShaderValid(_lit) && MakeShadowTarget();
         _ready = true;
+    }
+
+    static string Define(string source, string name)
+    {
+        int eol = source.IndexOf('\n');
+        return source[..(eol + 1)] + "#define " + name + "\n" + source[(eol + 1)..];
     }
 
     static int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
@@ -102,6 +114,7 @@ internal static unsafe class SceneRenderer
         uint depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(fbo);
+        if (ok && _hwPcf) GlDirect.MakeCompareTexture(depth);
         Rlgl.DisableFramebuffer();
         _shadowTarget = new RenderTexture2D
         {
@@ -121,6 +134,7 @@ internal static unsafe class SceneRenderer
         Patterns.Clear();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_spark);
+        Raylib.UnloadTexture(_clouds);
         if (_shadowTarget.Id != 0)
         {
             Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
@@ -147,6 +161,47 @@ internal static unsafe class SceneRenderer
             data[i + 3] = (byte)(a * 255f);
         }
         return Upload(data, size, false);
+    }
+
+    /// <summary>
+    /// Three octaves of value noise (weights 0.5, 0.3, 0.2, each twice as fine as the last) on lattices that
+    /// wrap, so the texture tiles every <see cref="CloudPeriod"/> units of the sky's cloud plane.
+    /// </summary>
+    static byte[] CloudNoise()
+    {
+        int size = PatternTextures.Size;
+        var data = new byte[size * size * 4];
+        int period = (int)CloudPeriod;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float u = (float)x / size * period, v = (float)y / size * period;
+            float c = ValueNoise(u, v, period, 11) * 0.5f + ValueNoise(u * 2f, v * 2f, period * 2, 23) * 0.3f
+                + ValueNoise(u * 4f, v * 4f, period * 4, 37) * 0.2f;
+            int i = (y * size + x) * 4;
+            data[i] = data[i + 1] = data[i + 2] = (byte)(Math.Clamp(c, 0f, 1f) * 255f + 0.5f);
+            data[i + 3] = 255;
+        }
+        return data;
+    }
+
+    static float ValueNoise(float x, float y, int period, int seed)
+    {
+        int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
+        float fx = x - ix, fy = y - iy;
+        fx = fx * fx * (3f - 2f * fx);
+        fy = fy * fy * (3f - 2f * fy);
+        float a = Hash(ix, iy, period, seed), b = Hash(ix + 1, iy, period, seed);
+        float c = Hash(ix, iy + 1, period, seed), d = Hash(ix + 1, iy + 1, period, seed);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    static float Hash(int x, int y, int period, int seed)
+    {
+        uint h = (uint)(((x % period) + period) % period) * 374761393u + (uint)(((y % period) + period) % period) * 668265263u + (uint)seed * 2246822519u;
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / 16777215f;
     }
 
     static Texture2D Upload(byte[] data, int size, bool mipmaps)
@@ -268,7 +323,9 @@ internal static unsafe class SceneRenderer
 
         // Near first, so hidden pixels of what lies behind fail the depth test before they are lit.
         if (_orderKeys.Length < _opaqueCount) { _orderKeys = new float[_opaque.Length]; _order = new int[_opaque.Length]; }
-        for (int i = 0; i < _opaqueCount; i++) { _orderKeys[i] = _opaque[i].Dist; _order[i] = i; }
+        // The key is the far edge of the bounding sphere, so big things that lie under the rest (the
+        // ground) come last and their hidden pixels are never shaded.
+        for (int i = 0; i < _opaqueCount; i++) { _orderKeys[i] = MathF.Sqrt(_opaque[i].Dist) + _opaque[i].Radius; _order[i] = i; }
         Array.Sort(_orderKeys, _order, 0, _opaqueCount);
         for (int i = 0; i < _opaqueCount; i++) DrawLit(ref _opaque[_order[i]]);
         if (drawSky) DrawSky(sky, width, height, right, up, fwd, tanY, aspect, lightDir, lightColor);
@@ -300,7 +357,6 @@ internal static unsafe class SceneRenderer
     static void DrawSky(PMaterial sky, int w, int h, Vector3 right, Vector3 up, Vector3 fwd, float tanY, float aspect, Vector3 lightDir, Vector3 lightColor)
     {
         if (!Raylib.IsShaderValid(_sky)) return; // the clear colour (horizon) stands in
-        SetVec2(_sky, _skyScreen, new Vector2(w, h));
         SetVec3(_sky, _skyRight, right);
         SetVec3(_sky, _skyUp, up);
         SetVec3(_sky, _skyFwd, fwd);
@@ -311,9 +367,17 @@ internal static unsafe class SceneRenderer
         SetVec3(_sky, _skySun, -lightDir);
         SetVec3(_sky, _skySunColor, lightColor);
         SetFloat(_sky, _skyClouds, sky.texture == "clear" ? 0f : 1f);
+        SetFloat(_sky, _skyCloudScale, 1f / CloudPeriod);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        // The sky is smooth and its edges against geometry are settled per sample by the depth test either
+        // way, so it is rasterised single-sampled: a software rasteriser then does one coverage and depth
+        // pass per pixel instead of four, which nearly halves this screen-sized pass.
+        Rlgl.DrawRenderBatchActive();
+        GlDirect.Multisample(false);
         Raylib.DrawMesh(PrimitiveMeshes.Meshes[(int)PrimitiveMesh.Quad], _skyMat, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        GlDirect.Multisample(true);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -339,7 +403,7 @@ internal static unsafe class SceneRenderer
             if (MathF.Abs(Vector3.Dot(d, right)) > z * tanX + radius * secX) continue;
             if (MathF.Abs(Vector3.Dot(d, up)) > z * tanY + radius * secY) continue;
 
-            var item = new Item { R = r, Gl = Gl(PrimitiveMeshes.Fix[(int)r.mesh] * m), Dist = d.LengthSquared() };
+            var item = new Item { R = r, Gl = Gl(PrimitiveMeshes.Fix[(int)r.mesh] * m), Dist = d.LengthSquared(), Radius = radius };
             var mat = r.material ?? DefaultMaterial;
             if (mat.color.a < 0.995f)
             {
@@ -393,19 +457,25 @@ internal static unsafe class SceneRenderer
         Rlgl.SetCullFace(1);
         Raylib.EndTextureMode();
         Rlgl.Viewport(0, 0, width, height);
-        return Raymath.MatrixMultiply(view, proj);
+        // Into texture space: clip -1..1 to 0..1 in x, y and depth, so the shader looks up without a remap.
+        var toTexture = Raymath.MatrixMultiply(Raymath.MatrixScale(0.5f, 0.5f, 0.5f), Raymath.MatrixTranslate(0.5f, 0.5f, 0.5f));
+        return Raymath.MatrixMultiply(Raymath.MatrixMultiply(view, proj), toTexture);
     }
 
     static void SetFrameUniforms(Vector3 camPos, Vector3 lightDir, Vector3 lightColor, float shadowStrength, bool shadows, Matrix4x4 lightVP, PMaterial sky)
     {
         var amb = V3(RenderSettings.ambientLight);
-        SetVec3(_lit, _locLightDir, Gl(lightDir));
-        SetVec3(_lit, _locLightColor, lightColor);
-        SetFloat(_lit, _locShadowStrength, Math.Clamp(shadowStrength, 0f, 1f));
+        SetVec3(_lit, _locLightDir, -Gl(lightDir));
+        SetVec3(_lit, _locLightColor, lightColor * 0.78f);
+        SetVec3(_lit, _locSpecColor, lightColor);
+        float strength = Math.Clamp(shadowStrength, 0f, 1f);
+        SetVec2(_lit, _locShadowParams, new Vector2(1f - strength, 1f - strength * 0.5f));
         SetFloat(_lit, _locShadowOn, shadows ? 1f : 0f);
         SetFloat(_lit, _locShadowTexel, 1f / ShadowSize);
         // Hemisphere ambient: sky-tinted from above, ground-tinted (darker) from below.
-        SetVec3(_lit, _locAmbSky, amb * 0.8f + V3(sky.topColor) * 0.2f);
+        var ambSky = amb * 0.8f + V3(sky.topColor) * 0.2f;
+        SetVec3(_lit, _locAmbSky, ambSky);
+        SetVec3(_lit, _locRimColor, ambSky * 0.12f);
         SetVec3(_lit, _locAmbGround, amb * 0.55f + V3(sky.bottomColor) * 0.1f);
         SetVec3(_lit, _locViewPos, Gl(camPos));
         SetVec3(_lit, _locFogColor, V3(RenderSettings.fogColor));
@@ -415,7 +485,8 @@ internal static unsafe class SceneRenderer
             FogMode.ExponentialSquared => 3f,
             _ => 1f,
         };
-        SetVec4(_lit, _locFogParams, new Vector4(mode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        SetVec4(_lit, _locFogParams, new Vector4(mode, RenderSettings.fogDensity, RenderSettings.fogStartDistance,
+            1f / MathF.Max(RenderSettings.fogEndDistance - RenderSettings.fogStartDistance, 0.001f)));
         if (_locLightVP >= 0) Raylib.SetShaderValueMatrix(_lit, _locLightVP, lightVP);
     }
 
@@ -430,7 +501,8 @@ internal static unsafe class SceneRenderer
         SetFloat(_lit, _locUsePattern, pattern ? 1f : 0f);
         SetVec4(_lit, _locColor2, new Vector4(mat.color2.r, mat.color2.g, mat.color2.b, mat.color2.a));
         SetVec3(_lit, _locEmission, V3(mat.emission));
-        SetFloat(_lit, _locGloss, Math.Clamp(mat.glossiness, 0f, 1f));
+        float gloss = Math.Clamp(mat.glossiness, 0f, 1f);
+        SetVec2(_lit, _locSpecular, new Vector2(12f + (120f - 12f) * gloss, gloss * 0.55f));
         SetVec4(_lit, _locUv, new Vector4(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y));
         SetFloat(_lit, _locWorldTiling, mat.worldTiling);
         if (mat.worldTiling > 0f)

@@ -4,6 +4,10 @@ namespace Rollcourse.Desktop.Rendering;
 /// hands to raylib (our z mirrored), so directions passed in are mirrored the same way.</summary>
 internal static class Shaders
 {
+    // Software GL (llvmpipe) pays for every fragment instruction, so the lit shader keeps per-pixel work
+    // to what must be per pixel: whatever is affine across a triangle (shadow-map coordinates, the view
+    // vector) comes from the vertex stage, per-material constants come precomputed from the CPU, and
+    // the shadow lookup is one hardware-filtered compare where the driver allows it.
     public const string LitVertex = """
 #version 330
 in vec3 vertexPosition;
@@ -15,16 +19,17 @@ uniform mat4 matNormal;
 uniform vec4 uvTransform;   // xy tiling, zw offset
 uniform vec3 objScale;      // object scale along the mesh's own axes, for world-unit tiling
 uniform float worldTiling;
-uniform mat4 lightVP;
-out vec3 fragPos;
+uniform mat4 lightVP;       // world to shadow-map texture space (0..1 in x, y and depth)
+uniform vec3 viewPos;
+out vec3 fragToEye;
 out vec3 fragNormal;
 out vec2 fragUV;
-out vec4 fragLightPos;
+out vec3 fragLightPos;
 void main()
 {
     vec4 wp = matModel * vec4(vertexPosition, 1.0);
-    fragPos = wp.xyz;
-    fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    fragToEye = viewPos - wp.xyz;
+    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
     vec2 uv = vertexTexCoord;
     if (worldTiling > 0.0)
     {
@@ -36,42 +41,50 @@ void main()
         uv *= worldTiling;
     }
     fragUV = uv * uvTransform.xy + uvTransform.zw;
-    fragLightPos = lightVP * wp;
+    fragLightPos = (lightVP * wp).xyz;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 """;
 
     public const string LitFragment = """
 #version 330
-in vec3 fragPos;
+in vec3 fragToEye;
 in vec3 fragNormal;
 in vec2 fragUV;
-in vec4 fragLightPos;
+in vec3 fragLightPos;
 uniform sampler2D texture0;
+#ifdef HW_PCF
+uniform sampler2DShadow shadowMap;
+#else
 uniform sampler2D shadowMap;
+#endif
 uniform vec4 colDiffuse;
 uniform vec4 color2;
 uniform float usePattern;
 uniform vec3 emission;
-uniform float gloss;
-uniform vec3 lightDir;      // direction the light travels
-uniform vec3 lightColor;
-uniform float shadowStrength;
+uniform vec2 specular;      // x: exponent, y: strength (gloss * 0.55)
+uniform vec3 lightDir;      // towards the light
+uniform vec3 lightColor;    // already scaled by the diffuse share
+uniform vec3 specColor;
+uniform vec2 shadowParams;  // x: lit share in full shadow (1 - strength), y: share on faces turned away
 uniform float shadowOn;
 uniform float shadowTexel;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
-uniform vec3 viewPos;
+uniform vec3 rimColor;      // ambientSky * 0.12
 uniform vec3 fogColor;
-uniform vec4 fogParams;     // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
+uniform vec4 fogParams;     // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, 1 / (end - start)
 out vec4 finalColor;
 
-float shadowAt(vec3 n, vec3 l)
+float shadowAt(float ndl)
 {
-    vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+    vec3 p = fragLightPos;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-    float bias = max(0.002 * (1.0 - dot(n, l)), 0.0005);
-    // Four taps half a texel apart, weighted by where the point falls between texels: soft edges cheaply.
+    float bias = max(0.002 * (1.0 - ndl), 0.0005);
+#ifdef HW_PCF
+    // Linear filtering on a compare sampler: the four nearest texels compared and weighted bilinearly.
+    return texture(shadowMap, vec3(p.xy, p.z - bias));
+#else
     vec2 st = p.xy / shadowTexel - 0.5;
     vec2 f = fract(st);
     vec2 base = (floor(st) + 0.5) * shadowTexel;
@@ -80,6 +93,7 @@ float shadowAt(vec3 n, vec3 l)
     float c = (p.z - bias > texture(shadowMap, base + vec2(0.0, shadowTexel)).r) ? 0.0 : 1.0;
     float d = (p.z - bias > texture(shadowMap, base + vec2(shadowTexel)).r) ? 0.0 : 1.0;
     return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+#endif
 }
 
 void main()
@@ -92,26 +106,29 @@ void main()
     }
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
-    vec3 l = -lightDir;
-    float ndl = dot(n, l);
-    float diffuse = clamp((ndl + 0.25) / 1.25, 0.0, 1.0);
-    float sh = 1.0;
-    if (shadowOn > 0.5 && ndl > 0.0) sh = mix(1.0 - shadowStrength, 1.0, shadowAt(n, l));
-    else if (ndl <= 0.0) sh = 1.0 - shadowStrength * 0.5;
+    float ndl = dot(n, lightDir);
+    float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+    float sh = shadowParams.y;
+    if (ndl > 0.0) sh = shadowOn > 0.5 ? mix(shadowParams.x, 1.0, shadowAt(ndl)) : 1.0;
     vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-    vec3 v = normalize(viewPos - fragPos);
-    vec3 h = normalize(l + v);
-    float specPow = mix(12.0, 120.0, gloss);
-    float spec = pow(max(dot(n, h), 0.0), specPow) * gloss * 0.55 * step(0.0, ndl) * sh;
-    float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-    vec3 col = base * (ambient + lightColor * diffuse * sh * 0.78) + lightColor * spec + ambientSky * rim + emission;
+    float d2 = dot(fragToEye, fragToEye);
+    float invDist = inversesqrt(d2);
+    vec3 v = fragToEye * invDist;
+    vec3 h = normalize(lightDir + v);
+    float nh = max(dot(n, h), 0.0);
+    float spec = ndl > 0.0 ? exp2(specular.x * log2(max(nh, 1e-6))) * specular.y * sh : 0.0;
+    float r = 1.0 - max(dot(n, v), 0.0);
+    vec3 col = base * (ambient + lightColor * (diffuse * sh)) + specColor * spec + rimColor * (r * r * r) + emission;
 
-    float dist = length(viewPos - fragPos);
-    float f = 0.0;
-    if (fogParams.x > 2.5) { float k = fogParams.y * dist; f = 1.0 - exp(-k * k); }
-    else if (fogParams.x > 1.5) f = 1.0 - exp(-fogParams.y * dist);
-    else if (fogParams.x > 0.5) f = clamp((dist - fogParams.z) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
-    col = mix(col, fogColor, f * f * (3.0 - 2.0 * f) * 0.92);
+    if (fogParams.x > 0.5)
+    {
+        float dist = d2 * invDist;
+        float f;
+        if (fogParams.x > 2.5) { float k = fogParams.y * dist; f = 1.0 - exp(-k * k); }
+        else if (fogParams.x > 1.5) f = 1.0 - exp(-fogParams.y * dist);
+        else f = clamp((dist - fogParams.z) * fogParams.w, 0.0, 1.0);
+        col = mix(col, fogColor, f * f * (3.0 - 2.0 * f) * 0.92);
+    }
     finalColor = vec4(col, colDiffuse.a);
 }
 """;
@@ -130,51 +147,52 @@ void main() { finalColor = vec4(1.0); }
 """;
 
     // Sky: drawn after the opaque meshes as a screen-filling quad on the far plane, so only pixels that
-    // show sky run its shader. The mesh is the unit quad lying in x/z.
+    // show sky run its shader. The mesh is the unit quad lying in x/z. The unnormalised view ray is affine
+    // across the screen, so the vertex stage makes it and the fragment stage only normalises it.
     public const string SkyVertex = """
 #version 330
 in vec3 vertexPosition;
-void main() { gl_Position = vec4(vertexPosition.x * 2.0, vertexPosition.z * 2.0, 1.0, 1.0); }
-""";
-
-    // Per pixel view ray from the camera basis, gradient bottom-horizon-top, a sun glow and soft clouds.
-    public const string SkyFragment = """
-#version 330
-uniform vec2 screenSize;
 uniform vec3 camRight;
 uniform vec3 camUp;
 uniform vec3 camForward;
 uniform vec2 tanHalf;       // x: tan(fov/2) * aspect, y: tan(fov/2)
+out vec3 viewRay;
+void main()
+{
+    vec2 ndc = vec2(vertexPosition.x * 2.0, vertexPosition.z * 2.0);
+    viewRay = camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y;
+    gl_Position = vec4(ndc, 1.0, 1.0);
+}
+""";
+
+    // Gradient bottom-horizon-top, a sun glow and soft clouds. The cloud noise (three octaves) is baked
+    // once into a tiling texture: one filtered fetch per pixel instead of a dozen hashes.
+    public const string SkyFragment = """
+#version 330
+in vec3 viewRay;
+uniform sampler2D texture0; // cloud noise, tiling every CloudPeriod units of the cloud plane
 uniform vec3 topColor;
 uniform vec3 horizonColor;
 uniform vec3 bottomColor;
 uniform vec3 sunDir;        // towards the sun
 uniform vec3 sunColor;
 uniform float clouds;
+uniform float cloudScale;   // 1 / period
 out vec4 finalColor;
-
-float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-float noise(vec2 p)
-{
-    vec2 i = floor(p); vec2 f = fract(p);
-    f = f * f * (3.0 - 2.0 * f);
-    return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
-}
 
 void main()
 {
-    vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-    vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
+    vec3 dir = normalize(viewRay);
     float y = dir.y;
     vec3 col;
     if (y >= 0.0) col = mix(horizonColor, topColor, pow(smoothstep(0.0, 1.0, y), 0.55));
     else col = mix(horizonColor, bottomColor, pow(smoothstep(0.0, 1.0, -y), 0.45));
-    float s = max(dot(dir, sunDir), 0.0);
-    col += sunColor * (pow(s, 600.0) * 0.9 + pow(s, 24.0) * 0.18);
+    float ls = log2(max(dot(dir, sunDir), 1e-6));
+    col += sunColor * (exp2(ls * 600.0) * 0.9 + exp2(ls * 24.0) * 0.18);
     if (clouds > 0.5 && y > 0.02)
     {
         vec2 p = dir.xz / (y + 0.12) * 1.6;
-        float c = noise(p) * 0.5 + noise(p * 2.1 + 3.7) * 0.3 + noise(p * 4.3 + 9.1) * 0.2;
+        float c = texture(texture0, p * cloudScale).r;
         c = smoothstep(0.52, 0.78, c) * smoothstep(0.02, 0.25, y) * 0.75;
         col = mix(col, mix(vec3(1.0), horizonColor, 0.25), c);
     }

@@ -1,14 +1,6 @@
-// TEMPORARY: stand-ins for classes of the hazards, menu and services issues that the race session calls.
+// TEMPORARY: stand-ins for classes of the hazards and services issues that the race session calls.
 // Each disappears when its real class lands.
 namespace Rollcourse.Game;
-
-/// <summary>Stand-in: the menu manager, only its coin text.</summary>
-public class MenuManager : Rollcourse.Platform.Component
-{
-    public static MenuManager? Instance;
-    public Rollcourse.Platform.Text? CoinsText;
-    [Rollcourse.Platform.ResetStatics] internal static void Reset() => Instance = null;
-}
 
 /// <summary>Stand-in: remote configuration holder.</summary>
 public class ServerDataHandler : Rollcourse.Platform.Component
@@ -21,6 +13,12 @@ public class ServerDataHandler : Rollcourse.Platform.Component
 public class BaseData
 {
     public RatePopUpData RatePopUp = new();
+    public PromoData Promo = new();
+}
+
+public class PromoData
+{
+    public bool isEnabled;
 }
 
 public class RatePopUpData

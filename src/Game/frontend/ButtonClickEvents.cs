@@ -50,6 +50,39 @@ public class ButtonClickEvents : Component
         PluginManager.Instance?.NativeShare(NativeShare.FACEBOOK);
     }
 
+    // ------------------------------------------------------------------ menu scene
+
+    public void PlayBtn_Pressed()
+    {
+        var menu = MenuManager.Instance;
+        if (menu == null) return;
+        menu.Menuu_Go();
+        menu.LvlSel_Come();
+    }
+
+    public void LvlsNumberIcon_Pressed()
+    {
+        var menu = MenuManager.Instance;
+        if (menu == null) return;
+        menu.LvlSel_Go();
+        MenuManager.Is_BalSelPage = true;
+        menu.BallSelect_Come();
+    }
+
+    public void CloseBtnAtUnlockBall_Pressed() => MenuManager.Instance?.UnlockBalls_Go();
+
+    public void WatchVidGetCoins_Pressed()
+    {
+        var plugins = PluginManager.Instance;
+        if (plugins != null) plugins.ShowRewardedVideoAd(RewardType_Zentorq.Coins);
+        else Toast.Show(BallSelectionManager.NoVideoMessage);
+    }
+
+    public void SignIn_Pressed() => PluginManager.Instance?.GoogleSignIn();
+
+    public void PromoCode_Pressed() =>
+        PluginManager.Instance?.ShowPromoPage("Enter Promocode To Get Avail Coins for Free", "Ok", "Cancel");
+
     // ------------------------------------------------------------------ game scene
 
     public void Camera_Btn_Pressed() => CameraController.Instance?.SlideView(0, 0);

@@ -345,6 +345,9 @@ internal static class PhysicsWorld
 
     // ---------------------------------------------------------------- step
 
+    /// <summary>Stopwatch ticks spent inside the physics library's own step, summed; the bench reads it to tell our cost from the solver's.</summary>
+    internal static long SolverTicks;
+
     public static void Step(float dt)
     {
         if (dt <= 0f) return;
@@ -368,8 +371,13 @@ internal static class PhysicsWorld
             if (Colliders[i].OwnBody is { } own) Colliders[i].VelocityBeforeStep = own.MotionType == MotionType.Static ? Vector3.Zero : own.Velocity.V();
 
         _inStep = true;
+        long solveStart = System.Diagnostics.Stopwatch.GetTimestamp();
         try { world.Step(dt, false); }
-        finally { _inStep = false; }
+        finally
+        {
+            _inStep = false;
+            SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - solveStart;
+        }
 
         _stepIndex++;
         for (int i = 0; i < Bodies.Count; i++) WriteBack(Bodies[i]);
@@ -848,6 +856,7 @@ internal static class PhysicsWorld
         Bodies.Clear();
         Colliders.Clear();
         ByShapeId.Clear();
+        SolverTicks = 0;
         _pairs.Clear(); _pairsNext.Clear(); _pairKeys.Clear(); _pairKeysNext.Clear();
         Events.Clear();
         Touches.Clear();

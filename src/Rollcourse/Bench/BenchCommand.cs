@@ -17,7 +17,7 @@ static class BenchCommand
     const string DemoScene = StartScene.Demo;
     const int WarmupFrames = 300;
     const int MeasuredFrames = 600;
-    const int RenderFrames = 600;
+    const int RenderFrames = 400;
 
     public static int Run(CliEnvironment env)
     {
@@ -46,19 +46,90 @@ static class BenchCommand
     // ------------------------------------------------------------------ frame logic
 
     /// <summary>
-    /// 1,000 running tweens (ping-pong moves, looping turns, ping-pong scales) and 200 bodies (boxes falling
-    /// on a floor, kinematic movers riding tweens), at 60 Hz: time per frame, and bytes allocated per frame
-    /// once everything has warmed up.
+    /// Frame logic at 60 Hz, in parts so the report shows where the time goes: 1,000 running tweens alone,
+    /// 200 bodies alone (a game-like load: balls and crates resting or rolling on a floor, kinematic
+    /// platforms riding tweens), both together (the headline figure), and a stress line where 190 boxes
+    /// fall into one pile that keeps the solver busy. Each part: median and worst time per frame, bytes
+    /// allocated per frame after warm-up, and for the body scenes the share spent inside the physics
+    /// library's own step (a floor our code cannot go under).
     /// </summary>
     static void FrameLogic(TextWriter w)
     {
         Screen.SetSize(HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight);
+
+        Tweens(1000);
+        Measure(w, "frame_logic_tweens_only");
+        Line(w, "frame_logic_tweens_only_count", Tween.RunningCount, "running");
+        Fresh();
+
+        int bodies = GameBodies();
+        Measure(w, "frame_logic_bodies_only");
+        Line(w, "frame_logic_bodies_only_count", bodies, "bodies");
+        Fresh();
+
+        bodies = GameBodies();
+        Tweens(1000 - Tween.RunningCount);
+        Measure(w, "frame_logic");
+        Line(w, "frame_logic_tweens", Tween.RunningCount, "running");
+        Line(w, "frame_logic_bodies", bodies, "bodies");
+        Fresh();
+
+        bodies = PileUp();
+        Measure(w, "frame_logic_stress_pile");
+        Line(w, "frame_logic_stress_pile_bodies", bodies, "bodies");
+    }
+
+    static GameObject Floor()
+    {
         var floor = new GameObject("Floor");
         floor.transform.position = new Vector3(0f, -0.5f, 0f);
         floor.transform.localScale = new Vector3(200f, 1f, 200f);
         floor.AddComponent<BoxCollider>();
+        return floor;
+    }
 
-        const int movers = 10, fallers = 190, decor = 1000 - movers;
+    /// <summary>
+    /// What a course looks like to the solver: 40 platforms moving on tweens, 150 crates and balls spread over
+    /// the floor (most come to rest and sleep, as props do), 10 balls kept rolling.
+    /// </summary>
+    static int GameBodies()
+    {
+        Floor();
+        const int movers = 40, props = 150, rollers = 10;
+        for (int i = 0; i < movers; i++)
+        {
+            var m = new GameObject("Mover" + i);
+            float x = -60f + i % 10 * 12f, z = 40f + i / 10 * 12f;
+            m.transform.position = new Vector3(x, 0.5f, z);
+            m.transform.localScale = new Vector3(4f, 0.5f, 4f);
+            m.AddComponent<BoxCollider>();
+            m.AddComponent<Rigidbody>().isKinematic = true;
+            Tween.MoveTo(m, new TweenArgs { X = x, Y = 4f, Duration = 2f + i * 0.05f, Ease = Ease.EaseInOutSine, Loop = LoopMode.PingPong });
+        }
+        for (int i = 0; i < props; i++)
+        {
+            var p = new GameObject("Prop" + i);
+            p.transform.position = new Vector3(i % 15 * 4f - 28f, 0.6f + i % 3 * 0.3f, i / 15 * 4f - 20f);
+            if (i % 2 == 0) p.AddComponent<BoxCollider>(); else p.AddComponent<SphereCollider>();
+            p.AddComponent<Rigidbody>().mass = 1f + i % 3;
+        }
+        for (int i = 0; i < rollers; i++)
+        {
+            var b = new GameObject("Roller" + i);
+            b.transform.position = new Vector3(-45f + i * 10f, 0.5f, -40f);
+            b.AddComponent<SphereCollider>();
+            var rb = b.AddComponent<Rigidbody>();
+            rb.angularDrag = 0f;
+            b.AddComponent<BenchRoller>();
+        }
+        return movers + props + rollers;
+    }
+
+    /// <summary>190 boxes dropped in ten columns onto one spot, plus 10 kinematic movers: a pile that keeps moving.</summary>
+    static int PileUp()
+    {
+        Floor();
+        const int movers = 10, fallers = 190;
         for (int i = 0; i < fallers; i++)
         {
             var box = new GameObject("Box" + i);
@@ -75,7 +146,13 @@ static class BenchCommand
             m.AddComponent<Rigidbody>().isKinematic = true;
             Tween.MoveTo(m, new TweenArgs { X = -30f + i * 6f, Y = 4f, Duration = 2f + i * 0.1f, Ease = Ease.EaseInOutSine, Loop = LoopMode.PingPong });
         }
-        for (int i = 0; i < decor; i++)
+        return movers + fallers;
+    }
+
+    /// <summary>Decor objects with ping-pong moves, looping turns and ping-pong scales.</summary>
+    static void Tweens(int count)
+    {
+        for (int i = 0; i < count; i++)
         {
             var d = new GameObject("Decor" + i);
             d.transform.position = new Vector3(i % 40 - 20f, 10f + i / 40, -40f);
@@ -94,10 +171,14 @@ static class BenchCommand
                     break;
             }
         }
+    }
 
+    static void Measure(TextWriter w, string name)
+    {
         for (int i = 0; i < WarmupFrames; i++) OneFrame();
 
         var ticks = new long[MeasuredFrames];
+        long solverBefore = PhysicsWorld.SolverTicks;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++)
         {
@@ -106,13 +187,12 @@ static class BenchCommand
             ticks[i] = Stopwatch.GetTimestamp() - t0;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
+        long solver = PhysicsWorld.SolverTicks - solverBefore;
         Array.Sort(ticks);
-        Line(w, "frame_logic_median", Micro(ticks[ticks.Length / 2]), "us");
-        Line(w, "frame_logic_worst", Micro(ticks[^1]), "us");
-        Line(w, "frame_logic_tweens", Tween.RunningCount, "running");
-        Line(w, "frame_logic_bodies", fallers + movers, "bodies");
-        Line(w, "frame_logic_alloc", (double)allocated / MeasuredFrames, "bytes/frame");
+        Line(w, name + "_median", Micro(ticks[ticks.Length / 2]), "us");
+        Line(w, name + "_worst", Micro(ticks[^1]), "us");
+        if (solver > 0) Line(w, name + "_physics_library_mean", Micro(solver) / MeasuredFrames, "us");
+        Line(w, name + "_alloc", (double)allocated / MeasuredFrames, "bytes/frame");
     }
 
     static void OneFrame()
@@ -184,6 +264,11 @@ static class BenchCommand
         Line(w, "render_frame_raw", r.RawMsPerFrame, "ms");
         if (r.RawMsPerFrame > 0) Line(w, "render_ratio", r.OursMsPerFrame / r.RawMsPerFrame, "ours/raw");
         if (r.OursMsPerFrame > 0) Line(w, "render_fps_ours", 1000.0 / r.OursMsPerFrame, "fps");
+        if (r.FullMsPerFrame > 0)
+        {
+            Line(w, "render_frame_with_ui", r.FullMsPerFrame, "ms");
+            Line(w, "render_fps_with_ui", 1000.0 / r.FullMsPerFrame, "fps");
+        }
         Line(w, "render_startup", r.StartupSeconds * 1000.0, "ms");
         Line(w, "render_peak_memory", r.PeakMemoryBytes / (1024.0 * 1024.0), "MB");
     }
@@ -194,4 +279,21 @@ static class BenchCommand
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
 
     static void Skip(TextWriter w, string name, string reason) => w.WriteLine($"{name}: skipped, {reason}");
+}
+
+/// <summary>Keeps a bench ball rolling: a push now and then when it has slowed down, as a player would.</summary>
+sealed class BenchRoller : Component
+{
+    [NonSerialized] Rigidbody? _rb;
+    [NonSerialized] float _heading;
+
+    protected internal override void FixedUpdate()
+    {
+        _rb ??= GetComponent<Rigidbody>();
+        if (_rb == null) return;
+        var v = _rb.velocity;
+        if (v.X * v.X + v.Z * v.Z > 9f) return;
+        _heading += 1.3f;
+        _rb.AddForce(new Vector3(MathF.Cos(_heading) * 4f, 0f, MathF.Sin(_heading) * 4f), ForceMode.VelocityChange);
+    }
 }

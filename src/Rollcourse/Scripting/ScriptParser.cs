@@ -59,6 +59,8 @@ public static class ScriptParser
 
     public static IReadOnlyList<ScriptStep> Parse(string json, string file, ExtraStepForm? extra = null)
     {
+        // Scripts may steer like a route, so one script can play a course and go on past its end.
+        extra ??= RouteStepParser.Parse;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException ex) { throw new ScriptFormatException($"{file}: not valid JSON: {ex.Message}"); }

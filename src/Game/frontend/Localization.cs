@@ -1,0 +1,293 @@
+using Rollcourse.Platform;
+
+namespace Rollcourse.Game.Localization
+{
+    /// <summary>One column of the language table: its name and its texts by key.</summary>
+    public class Language
+    {
+        public string name;
+        public Dictionary<string, string> keyValuePair = new(StringComparer.Ordinal);
+
+        public Language(string name) { this.name = name.Trim().ToUpperInvariant(); }
+
+        /// <summary>Adds an entry; the first text for a key stays.</summary>
+        public void SetKeyValue(string key, string value) => keyValuePair.TryAdd(key, value);
+
+        public string ValueOfKey(string key) => keyValuePair.TryGetValue(key, out var v) ? v : "";
+    }
+
+    /// <summary>
+    /// Reads the language table once: a tab-separated text, one line per key, one column per language
+    /// after the key column, the header line naming the languages. Kept across scene changes.
+    /// </summary>
+    public class TextReader : Component
+    {
+        public static TextReader? Instance;
+        public static int numberOfLanguages;
+
+        public string resourceFileName = "MultiLanguageData";
+        [NonSerialized] public string allLangCombinedText = "";
+        [NonSerialized] public string[] splitTextsIntoLines = Array.Empty<string>();
+        [NonSerialized] public List<Language> allLanguages = new();
+
+        /// <summary>The table's text; null reads the resource file from the content folder.</summary>
+        [NonSerialized] public string? multiLanguageTextAsset;
+
+        protected override void Awake()
+        {
+            if (Instance != null && Instance != this && !Instance.IsDestroyed)
+            {
+                // The reader of an earlier scene already holds the table.
+                Destroy(gameObject);
+                return;
+            }
+            Instance = this;
+            DontDestroyOnLoad(gameObject);
+            Read(multiLanguageTextAsset ?? LoadResource(resourceFileName));
+        }
+
+        /// <summary>The resource's text from content/NAME.txt; empty (every lookup gives "") when missing.</summary>
+        static string LoadResource(string name)
+        {
+            var root = ContentLoader.DefaultRoot ?? ContentPaths.TryFindRoot();
+            var path = root == null ? null : Path.Combine(root, name + ".txt");
+            try
+            {
+                if (path != null && File.Exists(path)) return File.ReadAllText(path);
+            }
+            catch (IOException ex) { Log.Error($"language table '{path}': {ex.Message}"); return ""; }
+            Log.Error($"language table: no resource '{name}' in the content folder");
+            return "";
+        }
+
+        /// <summary>Fills <see cref="allLanguages"/> from the table text.</summary>
+        public void Read(string text)
+        {
+            allLangCombinedText = text;
+            allLanguages.Clear();
+            splitTextsIntoLines = text.Split('\n');
+            var header = splitTextsIntoLines[0].Split('\t');
+            numberOfLanguages = header.Length - 1;
+            for (int c = 1; c < header.Length; c++) allLanguages.Add(new Language(header[c]));
+            for (int l = 1; l < splitTextsIntoLines.Length; l++)
+            {
+                var fields = splitTextsIntoLines[l].Split('\t');
+                // A short line fills the languages it has fields for.
+                for (int i = 0; i < allLanguages.Count && i + 1 < fields.Length; i++)
+                    allLanguages[i].SetKeyValue(fields[0], fields[i + 1]);
+            }
+        }
+
+        [ResetStatics]
+        internal static void Reset()
+        {
+            Instance = null;
+            numberOfLanguages = 0;
+        }
+    }
+}
+
+namespace Rollcourse.Game
+{
+    using Rollcourse.Game.Localization;
+
+    /// <summary>
+    /// The current language (stored as "LanguageIndex") and the push of its texts to every registered
+    /// observer whenever the language or the scene changes.
+    /// </summary>
+    public class LanguageHandler : Component
+    {
+        public static List<Observer> observers = new();
+        public static bool isSceneLoading = true;
+        static LanguageHandler? _instance;
+
+        [NonSerialized] bool _listening;
+
+        public static LanguageHandler? Instance
+        {
+            get
+            {
+                if (_instance == null || _instance.IsDestroyed) _instance = GameObject.FindObjectOfType<LanguageHandler>();
+                return _instance;
+            }
+        }
+
+        public int currentLanguageIndex
+        {
+            get => PlayerPrefs.GetInt("LanguageIndex", 0);
+            set => PlayerPrefs.SetInt("LanguageIndex", value);
+        }
+
+        static List<Language>? Languages => TextReader.Instance?.allLanguages;
+
+        protected override void Awake() => _instance ??= this;
+
+        protected override void Start() => SetLanguageIndex();
+
+        protected override void OnEnable()
+        {
+            if (_listening) return;
+            _listening = true;
+            SceneManager.sceneLoaded += OnSceneLoaded;
+            SceneManager.sceneUnloaded += OnSceneUnloaded;
+        }
+
+        protected override void OnDisable()
+        {
+            if (!_listening) return;
+            _listening = false;
+            SceneManager.sceneLoaded -= OnSceneLoaded;
+            SceneManager.sceneUnloaded -= OnSceneUnloaded;
+        }
+
+        void OnSceneLoaded(Scene s)
+        {
+            UpdateLanguageText();
+            isSceneLoading = false;
+        }
+
+        void OnSceneUnloaded(Scene s) => isSceneLoading = true;
+
+        /// <summary>First run: the desktop's language when the table has it; afterwards the stored choice.</summary>
+        public void SetLanguageIndex()
+        {
+            if (!PlayerPrefs.HasKey("LanguageIndex")) SetLanguageIndex(Application.systemLanguage.ToString());
+            else UpdateLanguageText();
+        }
+
+        public void SetLanguageIndex(string language)
+        {
+            var wanted = language.ToUpperInvariant();
+            var langs = Languages;
+            if (langs != null)
+                for (int i = 0; i < langs.Count; i++)
+                    if (langs[i].name == wanted)
+                    {
+                        currentLanguageIndex = i;
+                        break;
+                    }
+            UpdateLanguageText();
+        }
+
+        public void SetLanguageIndex(int indx)
+        {
+            currentLanguageIndex = indx;
+            UpdateLanguageText();
+        }
+
+        public string GetCurrentLanguageText(string key)
+        {
+            var langs = Languages;
+            int i = currentLanguageIndex;
+            return langs != null && i >= 0 && i < langs.Count ? langs[i].ValueOfKey(key) : "";
+        }
+
+        public void UpdateLanguageText()
+        {
+            for (int i = 0; i < observers.Count; i++) observers[i].OnLanguageChanged(GetCurrentLanguageText(observers[i].key));
+        }
+
+        public void OnLanguageChanged() => UpdateLanguageText();
+
+        protected override void OnDestroy()
+        {
+            if (_instance == this) _instance = null;
+        }
+
+        [ResetStatics]
+        internal static void Reset()
+        {
+            observers = new List<Observer>();
+            isSceneLoading = true;
+            _instance = null;
+        }
+    }
+
+    /// <summary>An on-screen element that shows the text (or picture) of its key in the current language.</summary>
+    public abstract class Observer : Component
+    {
+        public string key = "";
+
+        public abstract void OnLanguageChanged(string value);
+
+        protected override void OnEnable()
+        {
+            LanguageHandler.observers.Add(this);
+            if (!LanguageHandler.isSceneLoading)
+            {
+                var h = LanguageHandler.Instance;
+                if (h != null) OnLanguageChanged(h.GetCurrentLanguageText(key));
+            }
+        }
+
+        protected override void OnDisable() => LanguageHandler.observers.Remove(this);
+
+        protected static int CurrentIndex => LanguageHandler.Instance?.currentLanguageIndex ?? PlayerPrefs.GetInt("LanguageIndex", 0);
+    }
+
+    public class UITextObserver : Observer
+    {
+        public Text? textHolder;
+        public override void OnLanguageChanged(string value) { if (textHolder != null) textHolder.text = value; }
+    }
+
+    public class TextObserver : Observer
+    {
+        public TextMesh? textHolder;
+        public override void OnLanguageChanged(string value) { if (textHolder != null) textHolder.text = value; }
+    }
+
+    public class UITextObserver3D : Observer
+    {
+        public TextMesh? textHolder;
+        public override void OnLanguageChanged(string value) { if (textHolder != null) textHolder.text = value; }
+    }
+
+    public class ImageObserver : Observer
+    {
+        public Image? targetImg;
+        public Sprite?[] sourceSprites = Array.Empty<Sprite?>();
+
+        public override void OnLanguageChanged(string value)
+        {
+            int i = CurrentIndex;
+            if (targetImg != null && i >= 0 && i < sourceSprites.Length) targetImg.sprite = sourceSprites[i];
+        }
+    }
+
+    public class SpriteeObserver : Observer
+    {
+        public SpriteRenderer? targetImg;
+        public Sprite?[] sourceSprites = Array.Empty<Sprite?>();
+
+        public override void OnLanguageChanged(string value)
+        {
+            int i = CurrentIndex;
+            if (targetImg != null && i >= 0 && i < sourceSprites.Length) targetImg.sprite = sourceSprites[i];
+        }
+    }
+
+    /// <summary>Ties a drop-down of language names to the current language.</summary>
+    public class SelectLanguageHandler : Component
+    {
+        public Dropdown? dropDownListMultiLanguage;
+
+        protected override void Awake()
+        {
+            var d = dropDownListMultiLanguage;
+            if (d == null) return;
+            int i = LanguageHandler.Instance?.currentLanguageIndex ?? PlayerPrefs.GetInt("LanguageIndex", 0);
+            d.SetValueWithoutNotify(Math.Clamp(i, 0, Math.Max(0, d.options.Count - 1)));
+        }
+
+        public void SelectLanguage()
+        {
+            var d = dropDownListMultiLanguage;
+            var h = LanguageHandler.Instance;
+            if (d == null || h == null) return;
+            var caption = d.captionText != null ? d.captionText.text
+                : d.value >= 0 && d.value < d.options.Count ? d.options[d.value] : "";
+            h.SetLanguageIndex(caption);
+        }
+    }
+}
