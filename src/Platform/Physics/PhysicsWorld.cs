@@ -455,9 +455,8 @@ internal static class PhysicsWorld
         var rel = c.SampleRotationB * Quaternion.Conjugate(c.SampleRotationA);
         if (rel.W < 0f) rel = -rel;
         float angle = AngleOf(rel, out var axis);
-        DbgMaxSpeed = MathF.Max(DbgMaxSpeed, moved.Length()/span); DbgMaxSpin = MathF.Max(DbgMaxSpin, angle/span);
         bool jumped = moved.LengthSquared() > MaxCarrySpeed * MaxCarrySpeed * span * span || angle > MaxCarrySpin * span;
-        if (jumped && Environment.GetEnvironmentVariable("NOJUMP") == null) return;
+        if (jumped) return;
         velocity = moved / span;
         spin = axis * (angle / span);
         float k = ahead / span;
@@ -580,8 +579,7 @@ internal static class PhysicsWorld
         var needed = (target - pos) / dt;
         var gap = needed - v;
         float gapLen = gap.Length();
-        if (float.IsFinite(limit)) { DbgGap = MathF.Max(DbgGap, gapLen); DbgV = MathF.Max(DbgV, v.Length()); if (gapLen > limit) { DbgHits++; if (Environment.GetEnvironmentVariable("PHYSDBG") != null) System.IO.File.AppendAllText("/tmp/physdbg2.txt", $"t {Time.fixedTime:F3} {((Collider)b.Tag!).gameObject.name} v {v} needed {needed} gap {gapLen:F2}\n"); } } else DbgFree = MathF.Max(DbgFree, needed.Length());
-        if (gapLen > limit && Environment.GetEnvironmentVariable("NOCLAMP") == null) b.Position = (target - (v + gap * (limit / gapLen)) * dt).J();
+        if (gapLen > limit) b.Position = (target - (v + gap * (limit / gapLen)) * dt).J();
         else if (needed.LengthSquared() > MaxCarrySpeed * MaxCarrySpeed) b.Position = target.J();
 
         var rel = targetRotation * Quaternion.Conjugate(b.Orientation.Q());
@@ -589,8 +587,7 @@ internal static class PhysicsWorld
         var neededSpin = AngleOf(rel, out var axis) / dt * axis;
         var spinGap = neededSpin - w;
         float spinGapLen = spinGap.Length();
-        if (float.IsFinite(limit)) { DbgSpinGap = MathF.Max(DbgSpinGap, spinGapLen); DbgW = MathF.Max(DbgW, w.Length()); if (spinGapLen > limit) DbgHits++; }
-        if (spinGapLen > limit && Environment.GetEnvironmentVariable("NOCLAMP") == null)
+        if (spinGapLen > limit)
         {
             var keep = (w + spinGap * (limit / spinGapLen)) * dt;
             float turn = keep.Length();
@@ -932,12 +929,9 @@ internal static class PhysicsWorld
 
     // ---------------------------------------------------------------- reset
 
-    internal static float DbgGap, DbgV, DbgFree, DbgSpinGap, DbgW, DbgMaxSpeed, DbgMaxSpin; internal static int DbgHits;
     [ResetStatics]
     internal static void Reset()
     {
-        if (Environment.GetEnvironmentVariable("PHYSDBG") != null && DbgMaxSpeed + DbgFree > 0f) System.IO.File.AppendAllText("/tmp/physdbg.txt", $"gap {DbgGap:F3} v {DbgV:F2} free {DbgFree:F2} spingap {DbgSpinGap:F3} w {DbgW:F2} rawV {DbgMaxSpeed:F2} rawW {DbgMaxSpin:F2} hits {DbgHits}\n");
-        DbgGap = DbgV = DbgFree = DbgSpinGap = DbgW = DbgMaxSpeed = DbgMaxSpin = 0f; DbgHits = 0;
         foreach (var rb in Bodies) { rb.Registered = false; rb.Body = null; }
         foreach (var c in Colliders) { c.Registered = false; c.Shape = null; c.Inner = null; c.OwnBody = null; c.Holder = null; c.Attached = null; }
         Bodies.Clear();

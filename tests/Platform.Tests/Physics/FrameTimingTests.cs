@@ -19,6 +19,7 @@ public class FrameTimingTests
     {
         public required Transform Plate;
         public required Rigidbody Ball;
+        public required CarrySpeed Carry;
         public float TopSpeed;
         public float HalfLength, HalfWidth;
     }
@@ -63,6 +64,7 @@ public class FrameTimingTests
         {
             Plate = plate.transform,
             Ball = rb,
+            Carry = plate.AddComponent<CarrySpeed>(),
             TopSpeed = travel * MathF.PI / (2f * duration), // peak of an eased-in-out sine leg
             HalfLength = scale.X * 0.5f,
             HalfWidth = scale.Z * 0.5f,
@@ -80,10 +82,12 @@ public class FrameTimingTests
         {
             frame++;
             float dt;
-            if (frame % 97 == 0) dt = 0.35f;                    // a stall (clamped to 0.1 s by the engine)
-            else if (frame % 53 < 6) dt = 0.0001f + Next() * 0.0004f; // a burst of nearly empty frames
-            else if (frame % 71 == 0) dt = 0f;                  // a frame with no time at all
-            else if (frame % 131 == 0) { yield return -0.4f; continue; } // a pause
+            int phase = frame % 90;
+            if (phase >= 40 && phase < 46) dt = 0.0001f + Next() * 0.0004f; // a burst of nearly empty frames...
+            else if (phase == 46) dt = 0.35f;                   // ...then a stall (clamped to 0.1 s by the engine)
+            else if (phase == 60) dt = 0f;                      // a frame with no time at all
+            else if (phase == 61) dt = 0.09f;                   // a long frame right after it
+            else if (phase == 75) { yield return -0.4f; continue; } // a pause
             else dt = 1f / 240f + Next() * (1f / 20f - 1f / 240f);
             total += MathF.Min(dt, 0.1f);
             yield return dt;
@@ -114,7 +118,7 @@ public class FrameTimingTests
         {
             var rig = Build(kind);
             float limit = 2f * rig.TopSpeed + 1f;
-            float maxSpeed = 0f, maxPlateSpeed = 0f, maxKin = 0f, maxKinAt = 0f;
+            float maxSpeed = 0f, maxPlateSpeed = 0f;
             var lastPlate = rig.Plate.position;
             float lastTime = 0f;
             foreach (var dt in FrameTimes(frames, 13f))
@@ -130,7 +134,6 @@ public class FrameTimingTests
                 var ball = rig.Ball.transform.position;
                 var plate = rig.Plate.position;
                 float speed = rig.Ball.velocity.Length();
-                var ob = rig.Plate.gameObject.GetComponent<BoxCollider>()!.OwnBody; if (ob != null) { float kv = new Vector3(ob.Velocity.X, ob.Velocity.Y, ob.Velocity.Z).Length(); if (kv > maxKin) { maxKin = kv; maxKinAt = Time.time; } }
                 maxSpeed = MathF.Max(maxSpeed, speed);
                 if (Time.time - lastTime > 0.01f)
                 {
@@ -143,14 +146,30 @@ public class FrameTimingTests
                 Assert.True(MathF.Abs(rel.X) < rig.HalfLength && MathF.Abs(rel.Z) < rig.HalfWidth && rel.Y > 0.25f && rel.Y < 0.6f,
                     $"t={Time.time:F3}: ball left the bridge: {rel} from its center");
             }
+            // The velocity the bridge's body carried the ball with: no kick hidden in a single step.
+            float maxCarry = rig.Carry.carriedSpeed;
+            Assert.True(maxCarry <= 1.25f * rig.TopSpeed, $"the bridge carried at up to {maxCarry:F2} m/s (top speed {rig.TopSpeed:F2})");
             // The bridge really went to and fro at its full speed meanwhile.
             Assert.InRange(maxPlateSpeed, 0.8f * rig.TopSpeed, 1.2f * rig.TopSpeed);
-            Console.WriteLine($"{kind} {frames}: ball max {maxSpeed:F2} m/s, plate max {maxPlateSpeed:F2} m/s, top {rig.TopSpeed:F2} kin {maxKin:F2} at {maxKinAt:F3}");
+            Console.WriteLine($"{kind} {frames}: ball max {maxSpeed:F2} m/s, plate max {maxPlateSpeed:F2} m/s, carried at most {maxCarry:F2}, top {rig.TopSpeed:F2}");
         }
         finally
         {
             Time.timeScale = 1f;
             Engine.ResetAll();
         }
+    }
+}
+
+/// <summary>Records the top speed of its collider's body over every fixed step, where a single-step kick would hide between frames.</summary>
+internal sealed class CarrySpeed : Component
+{
+    [NonSerialized] public float carriedSpeed;
+
+    protected internal override void FixedUpdate()
+    {
+        // Read before this step's drive: the velocity the last step ran with.
+        if (gameObject.GetComponent<BoxCollider>()?.OwnBody is { } body)
+            carriedSpeed = MathF.Max(carriedSpeed, new Vector3(body.Velocity.X, body.Velocity.Y, body.Velocity.Z).Length());
     }
 }
