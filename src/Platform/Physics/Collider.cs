@@ -53,6 +53,8 @@ public abstract class Collider : Component
     [NonSerialized] internal float SampleTimeA, SampleTimeB;
     [NonSerialized] internal Vector3 SamplePositionA, SamplePositionB;
     [NonSerialized] internal Quaternion SampleRotationA = Quaternion.Identity, SampleRotationB = Quaternion.Identity;
+    /// <summary>The last step's pose was extrapolated well past the sampled span.</summary>
+    [NonSerialized] internal bool FarAhead;
 
     /// <summary>The Jitter body the shape lives on (own or holder's), or null while the shape is disabled.</summary>
     internal RigidBody? Body => Shape?.RigidBody;

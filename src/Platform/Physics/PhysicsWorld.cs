@@ -339,6 +339,7 @@ internal static class PhysicsWorld
             c.OwnBody = b;
             c.PoseVersion = t.Version;
             c.SampleCount = 0;
+            c.FarAhead = false;
             c.SampleVersion = -1;
         }
     }
@@ -405,34 +406,79 @@ internal static class PhysicsWorld
             // Moved in FixedUpdate (or not seen at a frame end yet): the transform is the pose for this step.
             c.TargetPosition = t.position;
             c.TargetRotation = t.rotation;
+            c.FarAhead = false;
+            Follow(b, c.TargetPosition, c.TargetRotation, Vector3.Zero, Vector3.Zero, float.PositiveInfinity, dt);
+            return;
         }
-        else PredictFromFrames(c, Time.fixedTime);
-        Drive(b, c.TargetPosition, c.TargetRotation, dt);
+        PredictFromFrames(c, Time.fixedTime, out var v, out var w, out bool farAhead);
+        // Steady frames (of any one rate) never look further ahead than the last frame lasted, and the body
+        // follows the prediction freely. A step that looked much further (a long frame after short ones, a
+        // frame of several steps), and the step after it, where the tween's real pose shows the miss, only
+        // get a bounded catch-up velocity.
+        bool bounded = farAhead || c.FarAhead;
+        c.FarAhead = farAhead;
+        Follow(b, c.TargetPosition, c.TargetRotation, v, w, bounded ? CorrectionLimit : float.PositiveInfinity, dt);
     }
+
+    // Frames shorter than this don't start a new sample pair: over a span of a tenth of a millisecond the
+    // rounding of time and position swamps the motion, and the velocity read from it is noise.
+    const float MinSampleSpan = 1f / 320f;
+    // The furthest a step's pose is extrapolated past the last frame end: a clamped frame plus one step.
+    const float MaxLookAhead = 0.1f + Time.FixedDeltaTime;
+    // After a guessed pose, a kinematic body's velocity may differ from the motion seen in frames by this much
+    // (m/s, rad/s) to catch up with where the tween really is; a bigger gap is closed by moving the body
+    // there, not by a velocity that would hit whatever rests on it.
+    const float CorrectionLimit = 2f;
+    // Look-ahead, in spans of the sample pair, beyond which a prediction counts as a guess.
+    const float FarAheadRatio = 1.5f;
+    // Frame-to-frame motion faster than this (m/s, rad/s) is a jump (a new parent, a tween snapping, a scale
+    // change moving the object): the body is put there, and nothing is carried along. Hammer heads strike at
+    // over 100 m/s, so the bar is high.
+    const float MaxCarrySpeed = 250f, MaxCarrySpin = 100f;
 
     /// <summary>
     /// Tweens move objects once per frame, and frames (60 Hz) don't line up with steps (50 Hz): the motion seen
     /// between two steps covers one or two frames, and a velocity taken from it would jump by half each few
-    /// steps, shaking cargo off. So the pose for the step's end time is extrapolated from the last two frame ends.
+    /// steps, shaking cargo off. So the pose for the step's end time is extrapolated from the last two frame
+    /// ends; <paramref name="velocity"/> and <paramref name="spin"/> are the motion seen between them.
     /// </summary>
-    static void PredictFromFrames(Collider c, float time)
+    static void PredictFromFrames(Collider c, float time, out Vector3 velocity, out Vector3 spin, out bool farAhead)
     {
+        velocity = spin = Vector3.Zero;
+        farAhead = false;
         float span = c.SampleTimeB - c.SampleTimeA;
-        float ahead = time - c.SampleTimeB;
-        if (!(span > 1e-5f) || ahead <= 0f)
-        {
-            c.TargetPosition = c.SamplePositionB;
-            c.TargetRotation = c.SampleRotationB;
-            return;
-        }
-        float k = MathF.Min(ahead / span, 2f);
-        c.TargetPosition = c.SamplePositionB + (c.SamplePositionB - c.SamplePositionA) * k;
+        float ahead = MathF.Min(time - c.SampleTimeB, MaxLookAhead);
+        c.TargetPosition = c.SamplePositionB;
+        c.TargetRotation = c.SampleRotationB;
+        if (!(span >= MinSampleSpan) || !(ahead > 0f)) return;
+        var moved = c.SamplePositionB - c.SamplePositionA;
         var rel = c.SampleRotationB * Quaternion.Conjugate(c.SampleRotationA);
         if (rel.W < 0f) rel = -rel;
-        c.TargetRotation = rel.W > 0.9999999f
-            ? c.SampleRotationB
-            : Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, rel, k) * c.SampleRotationB);
-        if (k > 1f) c.TargetRotation = Quaternion.Normalize(rel * Quaternion.Slerp(Quaternion.Identity, rel, k - 1f) * c.SampleRotationB);
+        float angle = AngleOf(rel, out var axis);
+        bool jumped = moved.LengthSquared() > MaxCarrySpeed * MaxCarrySpeed * span * span || angle > MaxCarrySpin * span;
+        if (jumped) return;
+        velocity = moved / span;
+        spin = axis * (angle / span);
+        float k = ahead / span;
+        farAhead = k > FarAheadRatio;
+        c.TargetPosition = c.SamplePositionB + moved * k;
+        // A turn too small to slerp is left out for a step inside the pair's span; past it, it is extrapolated.
+        if (k <= 1f)
+        {
+            if (rel.W <= 0.9999999f) c.TargetRotation = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, rel, k) * c.SampleRotationB);
+        }
+        else if (k <= 2f) c.TargetRotation = Quaternion.Normalize(rel * Quaternion.Slerp(Quaternion.Identity, rel, k - 1f) * c.SampleRotationB);
+        else if (angle > 0f) c.TargetRotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, angle * k) * c.SampleRotationB);
+    }
+
+    /// <summary>Angle (radians, 0..pi) and unit axis of a rotation whose W is not negative.</summary>
+    static float AngleOf(Quaternion q, out Vector3 axis)
+    {
+        axis = new Vector3(q.X, q.Y, q.Z);
+        float sinHalf = axis.Length();
+        if (!(sinHalf > 1e-7f)) { axis = Vector3.UnitY; return 0f; }
+        axis /= sinHalf;
+        return 2f * MathF.Atan2(sinHalf, q.W);
     }
 
     /// <summary>Frame system: records where moving colliders are at the end of each frame's motion.</summary>
@@ -446,9 +492,13 @@ internal static class PhysicsWorld
             if (b == null || b.MotionType != MotionType.Kinematic && c.transform.Version == c.PoseVersion) continue;
             var t = c.transform;
             if (c.SampleCount > 0 && now <= c.SampleTimeB) continue;
-            c.SampleTimeA = c.SampleTimeB;
-            c.SamplePositionA = c.SamplePositionB;
-            c.SampleRotationA = c.SampleRotationB;
+            // A very short frame replaces the newest sample and keeps the older one, so the pair's span stays wide.
+            if (c.SampleCount < 2 || now - c.SampleTimeB >= MinSampleSpan)
+            {
+                c.SampleTimeA = c.SampleTimeB;
+                c.SamplePositionA = c.SamplePositionB;
+                c.SampleRotationA = c.SampleRotationB;
+            }
             c.SampleTimeB = now;
             if (c.SampleVersion != t.Version || c.SampleCount == 0)
             {
@@ -515,6 +565,37 @@ internal static class PhysicsWorld
         if (!(drag > 0f)) return 0f;
         float k = drag * dt;
         return Math.Clamp(k / (1f + k), 0f, 1f);
+    }
+
+    /// <summary>
+    /// Drives a collider's own kinematic body to the target pose over this step. Its velocity stays within
+    /// <paramref name="limit"/> of the motion seen in frames (<paramref name="v"/>, <paramref name="w"/>);
+    /// whatever is left of the gap is closed at once by moving the body, and a pose out of reach even of the
+    /// jump speeds is simply taken.
+    /// </summary>
+    static void Follow(RigidBody b, Vector3 target, Quaternion targetRotation, Vector3 v, Vector3 w, float limit, float dt)
+    {
+        var pos = b.Position.V();
+        var needed = (target - pos) / dt;
+        var gap = needed - v;
+        float gapLen = gap.Length();
+        if (gapLen > limit) b.Position = (target - (v + gap * (limit / gapLen)) * dt).J();
+        else if (needed.LengthSquared() > MaxCarrySpeed * MaxCarrySpeed) b.Position = target.J();
+
+        var rel = targetRotation * Quaternion.Conjugate(b.Orientation.Q());
+        if (rel.W < 0f) rel = -rel;
+        var neededSpin = AngleOf(rel, out var axis) / dt * axis;
+        var spinGap = neededSpin - w;
+        float spinGapLen = spinGap.Length();
+        if (spinGapLen > limit)
+        {
+            var keep = (w + spinGap * (limit / spinGapLen)) * dt;
+            float turn = keep.Length();
+            var back = turn > 1e-7f ? Quaternion.CreateFromAxisAngle(keep / turn, -turn) : Quaternion.Identity;
+            b.Orientation = Quaternion.Normalize(back * targetRotation).J();
+        }
+        else if (neededSpin.LengthSquared() > MaxCarrySpin * MaxCarrySpin) b.Orientation = targetRotation.J();
+        Drive(b, target, targetRotation, dt);
     }
 
     /// <summary>Gives a kinematic body the velocities that take it to the target pose over this step.</summary>
