@@ -532,6 +532,8 @@ public static class Engine
         while (MainThreadQueue.TryDequeue(out _)) { }
         _batchDepth = 0;
         _needsCompact = false;
+        // Object serials seed per-object randomness (particles): a fresh engine numbers from 1 again.
+        _serial = 0;
         Time.Reset();
         Timers.Reset();
         Coroutines.Reset();

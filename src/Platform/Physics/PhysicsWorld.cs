@@ -387,6 +387,13 @@ internal static class PhysicsWorld
         Dispatch();
     }
 
+    static bool IsShaken(Transform t)
+    {
+        for (var s = t; s != null; s = s.parent)
+            if (TweenEngine.IsShaking(s.gameObject)) return true;
+        return false;
+    }
+
     static void SyncOwnBody(Collider c, float dt)
     {
         var b = c.OwnBody!;
@@ -401,6 +408,15 @@ internal static class PhysicsWorld
             }
         }
         if (b.MotionType != MotionType.Kinematic) return;
+        if (IsShaken(t))
+        {
+            // A shake is a jolt for the eye (a pane about to drop), not travel: the body holds its pose, or
+            // each jitter would shove whatever rests on it. Sampling starts afresh once the shake is over.
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            c.SampleCount = 0;
+            return;
+        }
         if (t.Version != c.SampleVersion || c.SampleCount < 2)
         {
             // Moved in FixedUpdate (or not seen at a frame end yet): the transform is the pose for this step.

@@ -57,6 +57,15 @@ internal static class TweenEngine
 
     public static int RunningCount => _live;
 
+    /// <summary>True while a position shake that has begun (its delay passed) runs on the object.</summary>
+    public static bool IsShaking(GameObject target)
+    {
+        if (target is null || !ByObject.TryGetValue(target, out var r)) return false;
+        for (; r != null; r = r.Next)
+            if (r.Kind == TweenKind.ShakePosition && r.Begun && !r.Dead) return true;
+        return false;
+    }
+
     public static int CountOn(GameObject target)
     {
         if (target is null || !ByObject.TryGetValue(target, out var r)) return 0;
