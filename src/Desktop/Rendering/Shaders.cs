@@ -116,9 +116,9 @@ void main()
     vec3 v = fragToEye * invDist;
     vec3 h = normalize(lightDir + v);
     float nh = max(dot(n, h), 0.0);
-    float spec = ndl > 0.0 ? exp2(specular.x * log2(max(nh, 1e-6))) * specular.y * sh : 0.0;
+    float highlight = ndl > 0.0 ? exp2(specular.x * log2(max(nh, 1e-6))) * specular.y * sh : 0.0;
     float r = 1.0 - max(dot(n, v), 0.0);
-    vec3 col = base * (ambient + lightColor * (diffuse * sh)) + specColor * spec + rimColor * (r * r * r) + emission;
+    vec3 col = base * (ambient + lightColor * (diffuse * sh)) + specColor * highlight + rimColor * (r * r * r) + emission;
 
     if (fogParams.x > 0.5)
     {
