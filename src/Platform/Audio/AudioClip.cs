@@ -86,6 +86,8 @@ public static class AudioClips
 {
     static readonly Dictionary<string, AudioClip> ByName = new(StringComparer.Ordinal);
     static readonly HashSet<string> Missing = new(StringComparer.Ordinal);
+    // Scenes are read on a worker thread while the main thread plays sounds: both reach this table.
+    static readonly object Gate = new();
 
     /// <summary>The content folder; clip files resolve under its "audio" folder.</summary>
     public static string? ContentRoot { get; set; }
@@ -99,16 +101,19 @@ public static class AudioClips
     public static AudioClip? Get(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (ByName.TryGetValue(name, out var c)) return c;
-        if (!Synth.Has(name))
+        lock (Gate)
         {
-            if (Missing.Add(name)) Log.Error($"audio: no clip '{name}'");
-            return null;
+            if (ByName.TryGetValue(name, out var c)) return c;
+            if (!Synth.Has(name))
+            {
+                if (Missing.Add(name)) Log.Error($"audio: no clip '{name}'");
+                return null;
+            }
+            c = new AudioClip { name = name };
+            c.SetLengthFromRecipe(Synth.LengthOf(name));
+            ByName[name] = c;
+            return c;
         }
-        c = new AudioClip { name = name };
-        c.SetLengthFromRecipe(Synth.LengthOf(name));
-        ByName[name] = c;
-        return c;
     }
 
     /// <summary>Adds a clip defined by content (replacing a built-in of the same name).</summary>
@@ -117,7 +122,7 @@ public static class AudioClips
         if (string.IsNullOrEmpty(clip.name)) return;
         if (string.IsNullOrEmpty(clip.file) && Synth.Has(clip.Recipe)) clip.SetLengthFromRecipe(Synth.LengthOf(clip.Recipe));
         else clip.EnsureLoaded();
-        ByName[clip.name] = clip;
+        lock (Gate) ByName[clip.name] = clip;
     }
 
     /// <summary>Renders every built-in recipe on a worker thread so the first Play does not stall a frame.</summary>
@@ -137,7 +142,10 @@ public static class AudioClips
     [ResetStatics]
     internal static void Reset()
     {
-        ByName.Clear();
-        Missing.Clear();
+        lock (Gate)
+        {
+            ByName.Clear();
+            Missing.Clear();
+        }
     }
 }

@@ -1,0 +1,68 @@
+using Rollcourse.Cli;
+using Rollcourse.Platform;
+
+namespace Rollcourse.Game.Tests.Flows;
+
+/// <summary>
+/// The player-level checks kept in content/scripts, run as the command line runs them on a fresh data
+/// folder: the road from the menu into a level (a background scene load), buying and locks, the language
+/// kept after a restart, falls with and without a save point, pause and resume, and the showcase.
+/// </summary>
+[Collection("Engine")]
+public sealed class ScriptFlowTests
+{
+    public static TheoryData<string, string, string> Flows => new()
+    {
+        // scene, scripts run one after the other on one data folder, preset preferences (KEY=N, comma separated)
+        { "Menu", "menu_flow", "" },
+        { "Menu", "menu_locks_and_buy", "" },
+        { "Menu", "menu_buy_enough", "CoinsHave=500" },
+        { "Menu", "menu_language,menu_language_kept", "" },
+        { "BallGame_Iron", "menu_next_after_run", "Levels=1" },
+        { "BallGame_Iron", "fall_before_savepoint", "" },
+        { "BallGame_Iron", "fall_after_savepoint", "" },
+        { "BallGame_Iron", "pause_resume", "" },
+        { "Demo", "demo", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flows))]
+    public void ScriptPasses(string scene, string scripts, string presets)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "rollcourse-flow-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var preset in presets.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var kv = preset.Split('=');
+                Assert.Equal(0, Run(out _, "--data-dir", dataDir, "prefs", "set-int", kv[0], kv[1]));
+            }
+            foreach (var script in scripts.Split(','))
+            {
+                var path = Path.Combine(ContentPaths.Root, "scripts", script + ".json");
+                var args = new List<string> { "--data-dir", dataDir, "headless", "--scene", scene, "--script", path };
+                if (scene == "BallGame_Iron") args.AddRange(new[] { "--level", "1", "--ball", "1" });
+                int rc = Run(out var output, args.ToArray());
+                var result = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("result: ", StringComparison.Ordinal));
+                Assert.True(rc == 0 && result == "result: passed", $"{script}: exit {rc}, {result ?? output}");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static int Run(out string output, params string[] args)
+    {
+        Engine.ResetAll();
+        var writer = new StringWriter();
+        try { return CommandLine.Run(args, new CliEnvironment { Out = writer, Err = writer }); }
+        finally
+        {
+            output = writer.ToString();
+            Engine.ResetAll();
+            PlayerPrefs.Open(null);
+        }
+    }
+}
