@@ -2,6 +2,22 @@ using Rollcourse.Platform;
 
 namespace Rollcourse.Game;
 
+/// <summary>How every gate's door moves: it springs open to its open height and slides shut to its closed one.</summary>
+internal static class GateMotion
+{
+    public static void Open(GameObject? gate, float height)
+    {
+        if (gate == null) return;
+        Tween.MoveTo(gate, new TweenArgs { Y = height, Local = true, Duration = 0.75f, Delay = 0.2f, Ease = Ease.Spring });
+    }
+
+    public static void Close(GameObject? gate, float height)
+    {
+        if (gate == null) return;
+        Tween.MoveTo(gate, new TweenArgs { Y = height, Local = true, Duration = 0.5f, Ease = Ease.Linear });
+    }
+}
+
 /// <summary>
 /// A key gate on a trigger volume: open at first, shut in front of a ball that lacks keys, open for good
 /// (collider off) for a ball that has them all. Members differ only in the gate's two heights.
@@ -15,17 +31,9 @@ public abstract class KeyGate : Component
 
     protected override void Start() => DoorOpen();
 
-    public void DoorOpen()
-    {
-        if (Gate == null) return;
-        Tween.MoveTo(Gate, new TweenArgs { Y = OpenHeight, Local = true, Duration = 0.75f, Delay = 0.2f, Ease = Ease.Spring });
-    }
+    public void DoorOpen() => GateMotion.Open(Gate, OpenHeight);
 
-    public void DoorClose()
-    {
-        if (Gate == null) return;
-        Tween.MoveTo(Gate, new TweenArgs { Y = ClosedHeight, Local = true, Duration = 0.5f, Ease = Ease.Linear });
-    }
+    public void DoorClose() => GateMotion.Close(Gate, ClosedHeight);
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -74,17 +82,9 @@ public class LevelOne_GamePlay : Component
         Tween.MoveTo(Gate, new TweenArgs { Y = OpenHeight, Local = true, Duration = 0.5f, Delay = 1f, Ease = Ease.Spring });
     }
 
-    public void DoorOpen()
-    {
-        if (Gate == null) return;
-        Tween.MoveTo(Gate, new TweenArgs { Y = OpenHeight, Local = true, Duration = 0.75f, Delay = 0.2f, Ease = Ease.Spring });
-    }
+    public void DoorOpen() => GateMotion.Open(Gate, OpenHeight);
 
-    public void DoorClose()
-    {
-        if (Gate == null) return;
-        Tween.MoveTo(Gate, new TweenArgs { Y = ClosedHeight, Local = true, Duration = 0.5f, Ease = Ease.Linear });
-    }
+    public void DoorClose() => GateMotion.Close(Gate, ClosedHeight);
 
     protected override void OnTriggerEnter(Collider other)
     {
