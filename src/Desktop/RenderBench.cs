@@ -10,7 +10,7 @@ namespace Rollcourse.Desktop;
 
 /// <param name="OursMsPerFrame">Median drawing time of our renderer (sky, sun shadows, lit meshes, particles).</param>
 /// <param name="RawMsPerFrame">Median drawing time of raylib's own DrawCube/DrawSphere/... for the same objects, unlit.</param>
-/// <param name="StartupSeconds">Process start to the first presented frame.</param>
+/// <param name="StartupSeconds">Opening the window and loading the scene, to the first presented frame.</param>
 /// <param name="Renderers">Mesh renderers in the scene.</param>
 public sealed record RenderBenchResult(double OursMsPerFrame, double RawMsPerFrame, double StartupSeconds, long PeakMemoryBytes, string? Error, int Renderers = 0)
 {
@@ -32,6 +32,8 @@ public static class RenderBench
     public static RenderBenchResult Measure(string sceneName, int width, int height, int frames)
     {
         frames = Math.Max(1, frames);
+        // The bench runs other figures first, so start-up is timed from opening the window, not from process start.
+        var opened = Stopwatch.StartNew();
         var problem = DesktopHost.OpenWindow(width, height, antialias: true, targetFps: 0);
         if (problem != null) return new RenderBenchResult(0, 0, 0, 0, "no display: " + problem);
         try
@@ -55,7 +57,7 @@ public static class RenderBench
                 SceneRenderer.Draw(w, h);
                 Raylib.EndDrawing();
                 sw.Stop();
-                if (startup == 0) startup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                if (startup == 0) startup = opened.Elapsed.TotalSeconds;
                 if (i >= 0) ours[i] = sw.Elapsed.TotalMilliseconds;
 
                 sw.Restart();
