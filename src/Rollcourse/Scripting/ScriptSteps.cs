@@ -153,12 +153,9 @@ public sealed class KeyStep : ScriptStep
         switch (_action)
         {
             case KeyAction.Down:
-                if (frame > 0) return StepStatus.Done;
-                Input.SetKey(_key, true);
-                return StepStatus.Running;
             case KeyAction.Up:
                 if (frame > 0) return StepStatus.Done;
-                Input.SetKey(_key, false);
+                Input.SetKey(_key, _action == KeyAction.Down);
                 return StepStatus.Running;
             default:
                 if (frame >= 3) return StepStatus.Done;
