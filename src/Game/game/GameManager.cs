@@ -339,7 +339,7 @@ public class GameManager : Component
         plugins.SetReachedPage(AnalyticsHandler_Zentorq.Page.Level_Completed);
         var server = ServerDataHandler.Instance;
         var data = GameDataHandler.Instance;
-        if (server != null && server.BaseData.RatePopUp.levelNumbers.Contains(PresentLevel) && !(data?.GameData.isRated ?? false))
+        if (server != null && server.BaseData.RatePopUp.levelNumbers.Contains(PresentLevel) && !(data?.GameData?.isRated ?? false))
             RatePopUp_UI?.SetActive(true);
         plugins.PushScoreToLeaderboard(LeaderboardId, TOTALSCORE);
 

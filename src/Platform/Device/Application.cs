@@ -48,7 +48,10 @@ public static class Application
         OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : OperatingSystem.IsAndroid() ? "Android" : "Linux";
 
     /// <summary>The operating system's architecture, in the names the services report ("arm64-v8a", "x86_64").</summary>
-    public static string processorArchitecture => ArchitectureName(RuntimeInformation.OSArchitecture);
+    public static string processorArchitecture => architectureOverride ?? ArchitectureName(RuntimeInformation.OSArchitecture);
+
+    /// <summary>Forces what <see cref="processorArchitecture"/> reports (a device profile); null asks the system.</summary>
+    public static string? architectureOverride { get; set; }
 
     /// <summary>The machine's product name (firmware table), else its host name.</summary>
     public static string deviceModel
@@ -109,18 +112,15 @@ public static class Application
     internal static Func<ProcessStartInfo, bool> Launcher = DefaultLauncher;
 
     /// <summary>
-    /// Opens an address in the browser or the matching app. Only http, https, mailto and market addresses are
-    /// opened, and only ones free of blanks, quotes and the characters a command line treats as operators
-    /// (the launcher never uses a shell; this keeps a bad address from doing harm in whatever opens it).
-    /// Anything else is refused. Returns whether something was started; never throws.
+    /// Opens a web address in the desktop's browser. Only http and https addresses are opened, and only ones
+    /// free of blanks, quotes and the characters a command line treats as operators (the launcher never uses a
+    /// shell; this keeps a bad address from doing harm in whatever opens it). Anything else is refused and
+    /// nothing is rewritten. Returns whether something was started; never throws.
     /// </summary>
     public static bool OpenURL(string? url)
     {
         if (!IsOpenable(url)) { Log.Info($"open address refused: '{url}'"); return false; }
         var target = url!;
-        // The desktop has no store app; a store address opens the store's web page instead.
-        if (target.StartsWith("market://details?", StringComparison.OrdinalIgnoreCase))
-            target = "https://play.google.com/store/apps/details?" + target["market://details?".Length..];
 
         var psi = new ProcessStartInfo
         {
@@ -152,9 +152,6 @@ public static class Application
             case "http":
             case "https":
                 return !string.IsNullOrEmpty(uri.Host);
-            case "mailto":
-            case "market":
-                return url.Length > uri.Scheme.Length + 1;
             default:
                 return false;
         }
@@ -253,6 +250,7 @@ public static class Application
         _version = null;
         _deviceModel = null;
         reachabilityOverride = null;
+        architectureOverride = null;
         _reachCheckedAt = long.MinValue;
         QuitRequested = false;
         isFocused = true;

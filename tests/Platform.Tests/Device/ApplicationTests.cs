@@ -57,6 +57,8 @@ public sealed class ApplicationTests : IDisposable
     [InlineData("https://example.com/\"x")]
     [InlineData("https://example.com/a\nb")]
     [InlineData("/usr/bin/xterm")]
+    [InlineData("mailto:team@example.com")]
+    [InlineData("market://details?id=com.rollcourse.game")]
     [InlineData("")]
     [InlineData(null)]
     public void RefusedAddressesStartNothing(string? url)
@@ -68,8 +70,6 @@ public sealed class ApplicationTests : IDisposable
     [Theory]
     [InlineData("https://example.com/p?a=1&b=2", "https://example.com/p?a=1&b=2")]
     [InlineData("http://example.com", "http://example.com")]
-    [InlineData("mailto:team@example.com", "mailto:team@example.com")]
-    [InlineData("market://details?id=com.rollcourse.game", "https://play.google.com/store/apps/details?id=com.rollcourse.game")]
     public void AcceptedAddressesGoToTheOpenerAsOneArgumentWithoutAShell(string url, string passed)
     {
         Assert.True(Application.OpenURL(url));
