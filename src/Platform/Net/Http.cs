@@ -204,6 +204,8 @@ public static class Http
 
     static async Task<HttpReply> NetworkTransport(string url, CancellationToken cancel)
     {
+        // The embedded server starts on a background thread with the process; wait until it listens.
+        if (RemoteServer.IsOwnAddress(url)) await RemoteServer.Ready.WaitAsync(cancel).ConfigureAwait(false);
         using var resp = await Client.GetAsync(url, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
         var body = await resp.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
         return new HttpReply((int)resp.StatusCode, body, resp.ReasonPhrase);
