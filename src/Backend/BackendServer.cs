@@ -1,0 +1,116 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Rollcourse.Backend;
+
+public sealed class BackendOptions
+{
+    /// <summary>The data folder; the database is DataDir/backend/backend.db.</summary>
+    public required string DataDir { get; init; }
+    /// <summary>Folder holding the seed documents (CommonData.txt, BaseData.txt); null serves none until set.</summary>
+    public string? SeedDir { get; init; }
+    /// <summary>Port on 127.0.0.1; 0 lets the system choose.</summary>
+    public int Port { get; init; }
+    /// <summary>Whether the /control/ routes exist.</summary>
+    public bool Control { get; init; }
+    /// <summary>Where the backend's own lines go (a database kept aside, a handler that failed).</summary>
+    public Action<string>? Log { get; init; }
+}
+
+/// <summary>
+/// The backend: every remote party the game talks to, on Kestrel at 127.0.0.1. <see cref="Bind"/> takes the
+/// port at once, so the address is known (and connections queue) before the server has started;
+/// <see cref="StartAsync"/> opens the database and starts answering.
+/// </summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    readonly BackendOptions _options;
+    readonly Socket _socket;
+    WebApplication? _app;
+    Task? _start;
+
+    public int Port { get; }
+    public string Url => $"http://127.0.0.1:{Port}";
+    public BackendDatabase? Database { get; private set; }
+
+    BackendServer(BackendOptions options, Socket socket)
+    {
+        _options = options;
+        _socket = socket;
+        Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    /// <summary>Takes the port on 127.0.0.1 and listens; answering starts with <see cref="StartAsync"/>.</summary>
+    public static BackendServer Bind(BackendOptions options)
+    {
+        if (options.Port is < 0 or > 65535) throw new BackendException($"--port expects 0 to 65535, got {options.Port}");
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, options.Port));
+            socket.Listen(512);
+        }
+        catch (SocketException ex)
+        {
+            socket.Dispose();
+            throw ex.SocketErrorCode == SocketError.AddressAlreadyInUse
+                ? new BackendException($"port {options.Port} on 127.0.0.1 is in use")
+                : new BackendException($"cannot listen on 127.0.0.1:{options.Port}: {ex.Message}");
+        }
+        return new BackendServer(options, socket);
+    }
+
+    /// <summary>Opens the database, seeds the documents and starts answering; once only.</summary>
+    public Task StartAsync() => _start ??= Start();
+
+    async Task Start()
+    {
+        var db = BackendDatabase.Open(_options.DataDir, _options.Log);
+        var maker = new MakerServerData(db, _options.SeedDir);
+        maker.Seed();
+        var faults = new FaultData(db);
+        var requests = new RequestLogData(db);
+        Database = db;
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Rollcourse.Backend", ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Services.AddRoutingCore();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = FaultSpec.MaxBodyBytes + (1 << 20);
+            k.Listen(IPAddress.Loopback, Port);
+        });
+        // Kestrel takes over the socket bound in Bind, so nothing can slip in between.
+        builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => _socket);
+
+        var app = builder.Build();
+        app.UseMiddleware<RequestLogMiddleware>(requests, _options.Log);
+        app.UseMiddleware<FaultMiddleware>(faults, app.Lifetime.ApplicationStopping);
+        MakerServer.Map(app, maker);
+        if (_options.Control) ControlRoutes.Map(app, new LocalBackendControl(db, _options.SeedDir));
+        await app.StartAsync().ConfigureAwait(false);
+        _app = app;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_start != null)
+        {
+            try { await _start.ConfigureAwait(false); } catch (Exception) { /* it reported when it failed */ }
+        }
+        if (_app != null)
+        {
+            try { await _app.StopAsync().ConfigureAwait(false); } catch (OperationCanceledException) { }
+            await _app.DisposeAsync().ConfigureAwait(false);
+            _app = null;
+        }
+        _socket.Dispose();
+    }
+}
