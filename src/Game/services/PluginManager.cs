@@ -267,7 +267,7 @@ public class PluginManager : Component
 /// <summary>The reference values of both configuration documents.</summary>
 public static class ReferenceConfig
 {
-    static readonly string[] OtherGames = { "com.rollcourse.skyhop", "com.rollcourse.marblerun", "com.rollcourse.tilttower" };
+    static readonly string[] OtherGames = { "com.rollcourse.marblerush", "com.rollcourse.tilestack", "com.rollcourse.skyhop" };
 
     public static CommonData Common() => new()
     {
@@ -276,17 +276,17 @@ public static class ReferenceConfig
             excludeMenuAds = new List<string>(OtherGames),
             ZentorqAd = new Zentorq
             {
-                Landscape_Link = "/static/houseads/marblerun.png",
-                Portrait_Link = "/static/houseads/marblerun.png",
-                PackageName = "com.rollcourse.marblerun",
+                Landscape_Link = "/files/menuad/houseads.png",
+                Portrait_Link = "/files/menuad/houseads.png",
+                PackageName = "com.rollcourse.marblerush",
             },
         },
-        ExitPage = new ExitPage { Landscape_Link = "/static/pages/exit.html", Portrait_Link = "/static/pages/exit.html" },
-        MoreGames = "com.rollcourse.skyhop",
+        ExitPage = new ExitPage { Landscape_Link = "/files/exitpage/exit.html", Portrait_Link = "/files/exitpage/exit.html" },
+        MoreGames = "com.rollcourse.marblerush",
         MiniMoreGames = new MiniMoreGames
         {
             isEnabled = false,
-            folderLocation = "/static/allicons/",
+            folderLocation = "/files/allicons/",
             miniGamesPkg = new List<string>(OtherGames),
             version = 0,
         },
@@ -302,15 +302,15 @@ public static class ReferenceConfig
         VideoAds = new List<ADS> { ADS.VUNGLE, ADS.ENGINEADS, ADS.ADMOB },
         RewardVideoAds = new List<ADS> { ADS.VUNGLE, ADS.ENGINEADS, ADS.ADMOB },
         InterstitialAds = new List<ADS> { ADS.VUNGLE, ADS.ENGINEADS, ADS.ADMOB },
-        Promo = new Promo { isEnabled = true, PromoCoins = 100, PromoCode = "ROLLC123" },
+        Promo = new Promo { isEnabled = true, PromoCoins = 100, PromoCode = "ROLLC250" },
         Share = new Share
         {
             FacebookShare = "/rollcourse/fb/",
             TwitterShare = "/rollcourse/tw/",
             WhatsAppShare = "/rollcourse/wa/",
         },
-        RatePopUp = new RatePopUp { isEnabled = false, levelNumbers = new List<int> { 3, 7, 10 }, message = "Love Rollcourse - Rolling Game &#10;  Please Rate us!", Coins = 100 },
-        SharePopUp = new SharePopUp { levelNumbers = new List<int> { 5, 8, 9 }, message = "Love Rollcourse - Rolling Game &#10;  Please Share!", Coins = 100 },
+        RatePopUp = new RatePopUp { isEnabled = false, levelNumbers = new List<int> { 3, 7, 10 }, message = "Love Rollcourse - Running Game &#10;  Please Rate us!", Coins = 100 },
+        SharePopUp = new SharePopUp { levelNumbers = new List<int> { 5, 8, 9 }, message = "Love Rollcourse - Running Game &#10;  Please Share!", Coins = 100 },
         AdsDelay = new AdsDelay { AdToAdDelay = 30f, LevelCompletedDelay = 1f, LevelFailedDelay = 1f },
         isBannerAdAvailable = false,
         isMiniBannerAdAvailable = false,

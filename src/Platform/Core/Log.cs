@@ -8,12 +8,18 @@ public static class Log
 {
     static readonly object Gate = new();
     public static Action<string> Sink = line => Console.Error.WriteLine(line);
+    /// <summary>Hears every line after the sink (scripts that check the log); cleared by an engine reset.</summary>
+    public static event Action<string>? Logged;
     public static int ErrorCount { get; private set; }
     public static string? LastError { get; private set; }
 
     public static void Info(string message)
     {
-        lock (Gate) Sink(message);
+        lock (Gate)
+        {
+            Sink(message);
+            Logged?.Invoke(message);
+        }
     }
 
     /// <summary>A failure the frame survived: a component that threw, a bad file replaced by defaults.</summary>
@@ -24,6 +30,7 @@ public static class Log
             ErrorCount++;
             LastError = message;
             Sink(message);
+            Logged?.Invoke(message);
         }
     }
 
@@ -31,5 +38,6 @@ public static class Log
     {
         ErrorCount = 0;
         LastError = null;
+        Logged = null;
     }
 }

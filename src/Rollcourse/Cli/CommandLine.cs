@@ -33,6 +33,8 @@ public static class CommandLine
                 if (dataDir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder");
                 DataPaths.Override = Path.GetFullPath(dataDir);
             }
+            // Services: the device profile and the scene the loader hands over to (checked once scenes are known).
+            ServicesCli.Read(parse.GetValue(cli.Device), parse.GetValue(cli.NextScene));
             // Tests that bring their own scenes also bring their own hooks.
             if (env.Provider == null) Wiring.Install();
             return parse.Invoke(new InvocationConfiguration
@@ -84,10 +86,16 @@ public static class CommandLine
             Recursive = true,
         };
 
+        // Services: --device and --next-scene, before any command.
+        public readonly Option<string?> Device = ServicesCli.DeviceOption();
+        public readonly Option<string?> NextScene = ServicesCli.NextSceneOption();
+
         public Definition(CliEnvironment env)
         {
             _env = env;
             Root.Options.Add(DataDir);
+            Root.Options.Add(Device);
+            Root.Options.Add(NextScene);
             Root.SetAction(_ => Play());
             Root.Subcommands.Add(Headless());
             Root.Subcommands.Add(Shot());
@@ -127,10 +135,10 @@ public static class CommandLine
             });
             cmd.SetAction(p =>
             {
-                Commands.Start(_env);
+                var provider = Commands.Start(_env);
                 var result = HeadlessHost.Run(new HeadlessOptions
                 {
-                    Scene = p.GetValue(scene)!,
+                    Scene = ChosenScene(p.GetValue(scene), provider),
                     Level = p.GetValue(level),
                     Ball = p.GetValue(ball),
                     ScriptPath = p.GetValue(script),
@@ -138,6 +146,8 @@ public static class CommandLine
                     Seconds = p.GetValue(seconds),
                     Targets = _env.Targets,
                 });
+                // The run ends as an app quits: what writes its records on quit does so now.
+                if (result.ExitCode != 2) Engine.SendApplicationQuit();
                 if (result.ExitCode != 2) PlayerPrefs.Save();
                 if (result.State != null) _env.Out.WriteLine("state: " + result.State);
                 _env.Out.WriteLine("result: " + result.Result);
@@ -181,7 +191,7 @@ public static class CommandLine
             cmd.SetAction(p =>
             {
                 var provider = Commands.Start(_env);
-                var sceneName = p.GetValue(scene)!;
+                var sceneName = ChosenScene(p.GetValue(scene), provider);
                 if (!provider.Has(sceneName)) throw new ContentException($"no scene '{sceneName}'");
                 var scriptPath = p.GetValue(script);
                 var runner = scriptPath == null ? null : new ScriptRunner(RouteRunner.ParseScriptFile(scriptPath), _env.Targets);
@@ -256,12 +266,20 @@ public static class CommandLine
 
         static Argument<string> KeyArgument() => new("KEY") { Description = "Preference key" };
 
-        static Option<string> SceneOption()
+        /// <summary>--scene opens that scene alone, without the services; no --scene starts at the loader.</summary>
+        static string ChosenScene(string? scene, ISceneProvider provider)
         {
-            var o = new Option<string>("--scene") { Description = "Scene to open", HelpName = "NAME", Required = true };
+            if (scene == null) return StartScene.Choose(provider);
+            if (ServicesCli.HasNextScene) throw new UsageException("give --scene or --next-scene, not both (--next-scene starts at the loader)");
+            return scene;
+        }
+
+        static Option<string?> SceneOption()
+        {
+            var o = new Option<string?>("--scene") { Description = "Scene to open by itself, without the services (default: start at the loader)", HelpName = "NAME" };
             o.Validators.Add(r =>
             {
-                if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError("--scene needs a scene name");
+                if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--scene needs a scene name");
             });
             return o;
         }
