@@ -81,6 +81,8 @@ public sealed class BackendServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Services.AddRoutingCore();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        // The process's signals belong to the command line (and to the game when embedded), not to the server.
+        builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -113,4 +115,11 @@ public sealed class BackendServer : IAsyncDisposable
         }
         _socket.Dispose();
     }
+}
+
+/// <summary>Starts and stops with its owner; unlike the console lifetime it takes no signals and holds no exit.</summary>
+sealed class HostedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

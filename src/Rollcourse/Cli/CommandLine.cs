@@ -10,7 +10,7 @@ namespace Rollcourse.Cli;
 
 /// <summary>
 /// The command line. Other tools call these forms, so they stay exactly as they are:
-/// (none) plays; headless, shot, prefs, components and bench; --data-dir before any of them.
+/// (none) plays; headless, shot, prefs, components, bench and backend; --data-dir and --backend before any of them.
 /// Exit codes: 0 done as expected, 1 the run did not go as expected, 2 bad arguments or content.
 /// </summary>
 public static class CommandLine
@@ -37,6 +37,8 @@ public static class CommandLine
             ServicesCli.Read(parse.GetValue(cli.Device), parse.GetValue(cli.NextScene));
             // Tests that bring their own scenes also bring their own hooks.
             if (env.Provider == null) Wiring.Install();
+            // Backend: the embedded server starts now, in the background, for the commands that run the game.
+            using var embeddedBackend = BackendCli.Apply(parse, cli.Backend);
             return parse.Invoke(new InvocationConfiguration
             {
                 EnableDefaultExceptionHandler = false,
@@ -85,6 +87,7 @@ public static class CommandLine
             HelpName = "DIR",
             Recursive = true,
         };
+        public readonly Option<BackendChoice> Backend = BackendCli.CreateOption();
 
         // Services: --device and --next-scene, before any command.
         public readonly Option<string?> Device = ServicesCli.DeviceOption();
@@ -96,6 +99,9 @@ public static class CommandLine
             Root.Options.Add(DataDir);
             Root.Options.Add(Device);
             Root.Options.Add(NextScene);
+            // Backend: where the game's server is, and the commands that run and inspect it.
+            Root.Options.Add(Backend);
+            Root.Subcommands.Add(BackendCli.CreateCommand(_env, Backend));
             Root.SetAction(_ => Play());
             Root.Subcommands.Add(Headless());
             Root.Subcommands.Add(Shot());
