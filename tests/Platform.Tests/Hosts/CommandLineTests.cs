@@ -9,7 +9,7 @@ public class CommandLineTests : HostTestBase
     // Each bad command line gets exit 2 and one message naming what is wrong; runs report it on their
     // "result: " line, the other commands on stderr.
     [Theory]
-    [InlineData("headless", "Option '--scene' is required")]
+    [InlineData("headless", "no scene 'Demo' (scenes: Tiny, Drift, Broken)")]
     [InlineData("headless --scene Tiny --level two", "--level expects a whole number 0 or more, got 'two'")]
     [InlineData("headless --scene Tiny --ball -1", "--ball expects a whole number 0 or more, got '-1'")]
     [InlineData("headless --scene Tiny --seconds 0", "--seconds expects a number of seconds greater than 0, got '0'")]
