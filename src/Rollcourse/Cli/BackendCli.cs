@@ -159,13 +159,15 @@ static class BackendCli
         cmd.Subcommands.Add(show);
 
         var docName = new Argument<string>("DOCUMENT") { Description = "CommonData or BaseData" };
-        docName.AcceptOnlyFromAmong(MakerServerData.DocumentNames);
         var docFile = new Argument<string>("FILE") { Description = "File whose bytes are served as they are, unchecked" };
         var setDocument = new Command("set-document", "Serve a file as one of the configuration documents") { docName, docFile };
         setDocument.SetAction(p =>
         {
+            var name = p.GetValue(docName)!;
+            if (!MakerServerData.IsDocumentName(name))
+                throw new UsageException($"no document '{name}' (documents: {string.Join(", ", MakerServerData.DocumentNames)})");
             var bytes = ReadFile(p.GetValue(docFile)!, "document");
-            return WithControl(env, p.GetValue(backendOption), c => c.SetDocument(p.GetValue(docName)!, bytes));
+            return WithControl(env, p.GetValue(backendOption), c => c.SetDocument(name, bytes));
         });
         cmd.Subcommands.Add(setDocument);
 
