@@ -121,6 +121,15 @@ static class BackendCli
         return root == null ? null : Path.Combine(root, "services");
     }
 
+    /// <summary>
+    /// The control of the server this run talks to, for script steps that set faults or look at tables: the
+    /// embedded or given server through its control routes, or the data folder's database when offline.
+    /// </summary>
+    public static IBackendControl ControlForRun() =>
+        RemoteServer.BaseUrl is { } url
+            ? new RemoteBackendControl(url)
+            : new LocalBackendControl(BackendDatabase.Open(DataPaths.DataDir, Log.Info), SeedDir());
+
     // ---------------------------------------------------------------- the backend command
 
     public static Command CreateCommand(CliEnvironment env, Option<BackendChoice> backendOption)
@@ -270,16 +279,10 @@ static class BackendCli
     {
         try
         {
-            if (choice is { Mode: BackendChoice.Modes.Remote, Url: { } url })
-            {
-                using var remote = new RemoteBackendControl(url);
-                work(remote);
-            }
-            else
-            {
-                var db = BackendDatabase.Open(DataPaths.DataDir, line => env.Err.WriteLine(line));
-                work(new LocalBackendControl(db, SeedDir()));
-            }
+            using IBackendControl control = choice is { Mode: BackendChoice.Modes.Remote, Url: { } url }
+                ? new RemoteBackendControl(url)
+                : new LocalBackendControl(BackendDatabase.Open(DataPaths.DataDir, line => env.Err.WriteLine(line)), SeedDir());
+            work(control);
             return 0;
         }
         catch (BackendException ex)
