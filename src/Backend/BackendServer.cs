@@ -93,8 +93,9 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => _socket);
 
         var app = builder.Build();
-        app.UseMiddleware<RequestLogMiddleware>(requests, _options.Log);
-        app.UseMiddleware<FaultMiddleware>(faults, app.Lifetime.ApplicationStopping);
+        var stopping = app.Lifetime.ApplicationStopping;
+        app.Use(next => new RequestLogMiddleware(next, requests, _options.Log).InvokeAsync);
+        app.Use(next => new FaultMiddleware(next, faults, stopping).InvokeAsync);
         MakerServer.Map(app, maker);
         if (_options.Control) ControlRoutes.Map(app, new LocalBackendControl(db, _options.SeedDir));
         await app.StartAsync().ConfigureAwait(false);

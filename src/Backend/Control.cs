@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Routing;
 namespace Rollcourse.Backend;
 
 /// <summary>What the command line and test scripts do to a backend: look at its tables, set documents and faults, clear it.</summary>
-public interface IBackendControl
+public interface IBackendControl : IDisposable
 {
     /// <summary>One JSON object per row, in the table's order.</summary>
     IReadOnlyList<string> Show(string table);
@@ -96,6 +96,7 @@ public sealed class LocalBackendControl : IBackendControl
     public void SetDocument(string name, byte[] body) => _maker.SetDocument(name, body);
     public void SetFault(FaultSpec fault) => _faults.Set(fault);
     public bool RemoveFault(string route) => _faults.Remove(route);
+    public void Dispose() { } // connections are pooled by the database
 
     public void Clear()
     {
@@ -115,7 +116,7 @@ public sealed class LocalBackendControl : IBackendControl
 }
 
 /// <summary>Works on a running backend through its control routes (loopback only, see <see cref="ControlRoutes"/>).</summary>
-public sealed class RemoteBackendControl : IBackendControl, IDisposable
+public sealed class RemoteBackendControl : IBackendControl
 {
     readonly HttpClient _client;
     readonly string _base;

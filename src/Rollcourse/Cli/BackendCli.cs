@@ -121,6 +121,15 @@ static class BackendCli
         return root == null ? null : Path.Combine(root, "services");
     }
 
+    /// <summary>
+    /// The control of the server this run talks to, for script steps that set faults or look at tables: the
+    /// embedded or given server through its control routes, or the data folder's database when offline.
+    /// </summary>
+    public static IBackendControl ControlForRun() =>
+        RemoteServer.BaseUrl is { } url
+            ? new RemoteBackendControl(url)
+            : new LocalBackendControl(BackendDatabase.Open(DataPaths.DataDir, Log.Info), SeedDir());
+
     // ---------------------------------------------------------------- the backend command
 
     public static Command CreateCommand(CliEnvironment env, Option<BackendChoice> backendOption)
@@ -159,13 +168,15 @@ static class BackendCli
         cmd.Subcommands.Add(show);
 
         var docName = new Argument<string>("DOCUMENT") { Description = "CommonData or BaseData" };
-        docName.AcceptOnlyFromAmong(MakerServerData.DocumentNames);
         var docFile = new Argument<string>("FILE") { Description = "File whose bytes are served as they are, unchecked" };
         var setDocument = new Command("set-document", "Serve a file as one of the configuration documents") { docName, docFile };
         setDocument.SetAction(p =>
         {
+            var name = p.GetValue(docName)!;
+            if (!MakerServerData.IsDocumentName(name))
+                throw new UsageException($"no document '{name}' (documents: {string.Join(", ", MakerServerData.DocumentNames)})");
             var bytes = ReadFile(p.GetValue(docFile)!, "document");
-            return WithControl(env, p.GetValue(backendOption), c => c.SetDocument(p.GetValue(docName)!, bytes));
+            return WithControl(env, p.GetValue(backendOption), c => c.SetDocument(name, bytes));
         });
         cmd.Subcommands.Add(setDocument);
 
@@ -268,16 +279,10 @@ static class BackendCli
     {
         try
         {
-            if (choice is { Mode: BackendChoice.Modes.Remote, Url: { } url })
-            {
-                using var remote = new RemoteBackendControl(url);
-                work(remote);
-            }
-            else
-            {
-                var db = BackendDatabase.Open(DataPaths.DataDir, line => env.Err.WriteLine(line));
-                work(new LocalBackendControl(db, SeedDir()));
-            }
+            using IBackendControl control = choice is { Mode: BackendChoice.Modes.Remote, Url: { } url }
+                ? new RemoteBackendControl(url)
+                : new LocalBackendControl(BackendDatabase.Open(DataPaths.DataDir, line => env.Err.WriteLine(line)), SeedDir());
+            work(control);
             return 0;
         }
         catch (BackendException ex)
