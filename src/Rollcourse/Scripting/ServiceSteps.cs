@@ -1,6 +1,6 @@
-using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Rollcourse.Backend;
 using Rollcourse.Platform;
 
 namespace Rollcourse.Scripting;
@@ -245,43 +245,6 @@ public static class JsonSubset
     }
 }
 
-/// <summary>Talks to the run's backend over its loopback control routes.</summary>
-static class BackendControl
-{
-    public const string Header = "X-Rollcourse-Control";
-    static readonly HttpClient Client = CreateClient();
-
-    static HttpClient CreateClient()
-    {
-        var c = new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
-        c.DefaultRequestHeaders.Add(Header, "1");
-        return c;
-    }
-
-    /// <summary>Null when the control request went through, else why not.</summary>
-    public static string? Send(HttpMethod method, string path, HttpContent? content, out string body)
-    {
-        body = "";
-        var root = RemoteServer.BaseUrl;
-        if (root == null) return "this run has no backend (--backend off)";
-        try
-        {
-            using var req = new HttpRequestMessage(method, root + path) { Content = content };
-            using var resp = Client.Send(req);
-            using var s = resp.Content.ReadAsStream();
-            using var reader = new StreamReader(s, Encoding.UTF8);
-            body = reader.ReadToEnd();
-            if (resp.IsSuccessStatusCode) return null;
-            var why = body.Trim();
-            return why.Length > 0 ? why : $"the backend answered {(int)resp.StatusCode}";
-        }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
-        {
-            return $"the backend at {root} cannot be reached: {ex.Message}";
-        }
-    }
-}
-
 /// <summary>Puts a fault on one route of the run's backend (or, with "remove", takes it off).</summary>
 public sealed class FaultStep : ScriptStep
 {
@@ -305,28 +268,24 @@ public sealed class FaultStep : ScriptStep
     public override StepStatus Tick(ScriptContext context, out string failure)
     {
         failure = "";
-        string? problem;
-        if (_kind == null)
-            problem = BackendControl.Send(HttpMethod.Delete, "/control/faults?route=" + Uri.EscapeDataString(_route), null, out _);
-        else
+        try
         {
-            string? body = null;
-            if (_bodyFile != null)
+            using var control = Cli.BackendCli.ControlForRun();
+            if (_kind == null)
             {
-                try { body = Convert.ToBase64String(File.ReadAllBytes(_bodyFile)); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { failure = $"body file {_bodyFile}: {ex.Message}"; return StepStatus.Failed; }
+                control.RemoveFault(_route);
+                return StepStatus.Done;
             }
-            var json = JsonSerializer.Serialize(new Dictionary<string, object?>
-            {
-                ["route"] = _route, ["kind"] = _kind, ["status"] = _status, ["delay"] = _delay, ["body"] = body, ["times"] = _times,
-            });
-            var content = new StringContent(json, Encoding.UTF8);
-            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            problem = BackendControl.Send(HttpMethod.Put, "/control/faults", content, out _);
+            FaultSpec.TryParseKind(_kind, out var kind);
+            var body = _bodyFile == null ? null : File.ReadAllBytes(_bodyFile);
+            control.SetFault(new FaultSpec(_route, kind, _status, _delay, body, _times));
+            return StepStatus.Done;
         }
-        if (problem == null) return StepStatus.Done;
-        failure = problem;
-        return StepStatus.Failed;
+        catch (Exception ex) when (ex is BackendException or IOException or UnauthorizedAccessException)
+        {
+            failure = ex.Message;
+            return StepStatus.Failed;
+        }
     }
 }
 
@@ -347,10 +306,19 @@ public sealed class ExpectBackendStep : ScriptStep
     public override StepStatus Tick(ScriptContext context, out string failure)
     {
         failure = "";
-        var problem = BackendControl.Send(HttpMethod.Get, "/control/show/" + Uri.EscapeDataString(_table), null, out var body);
-        if (problem != null) { failure = problem; return StepStatus.Failed; }
+        IReadOnlyList<string> rows;
+        try
+        {
+            using var control = Cli.BackendCli.ControlForRun();
+            rows = control.Show(_table);
+        }
+        catch (BackendException ex)
+        {
+            failure = ex.Message;
+            return StepStatus.Failed;
+        }
         int matching = 0;
-        foreach (var line in body.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var line in rows)
         {
             using var row = JsonDocument.Parse(line);
             if (_where == null || JsonSubset.Contains(row.RootElement, _where.Value, "$", out _)) matching++;
