@@ -115,6 +115,7 @@ public sealed class BackendServer : IAsyncDisposable
             _app = null;
         }
         _socket.Dispose();
+        Database?.Close();
     }
 }
 
