@@ -181,8 +181,11 @@ sealed class FaultMiddleware
             case FaultKind.Hang:
                 if (simulated)
                 {
+                    // The client will never deliver this, so the route does no work: a hung install count
+                    // counts nothing, as it would if the server really never answered.
+                    RequestLogMiddleware.MarkAborted(ctx);
                     ctx.Response.Headers[HoldHeader] = "hang";
-                    await _next(ctx);
+                    ctx.Response.ContentLength = 0;
                     return;
                 }
                 await Wait(ctx, Timeout.InfiniteTimeSpan);

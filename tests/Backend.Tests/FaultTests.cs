@@ -68,6 +68,20 @@ public sealed class FaultTests
     }
 
     [Fact]
+    public async Task A_hung_install_count_counts_nothing_with_either_clock()
+    {
+        await using var b = await TestBackend.Start();
+        const string count = "/gamedownload/installcount.php";
+        b.Control.SetFault(new FaultSpec(count, FaultKind.Hang));
+        Assert.Equal("hang", Hold((await b.GetText(count + "?gamesid=com.rollcourse.game", simulatedClock: true)).Response));
+        using var impatient = new HttpClient { Timeout = TimeSpan.FromSeconds(0.3) };
+        await Assert.ThrowsAsync<TaskCanceledException>(() => impatient.GetAsync(b.Url + count + "?gamesid=com.rollcourse.game"));
+        for (int i = 0; i < 100 && b.Rows("requests").Count < 2; i++) await Task.Delay(20);
+        Assert.Empty(b.Rows("installs"));
+        Assert.All(b.Rows("requests"), r => Assert.Contains("\"status\":0", r));
+    }
+
+    [Fact]
     public async Task Without_a_simulated_clock_a_delay_really_waits_and_a_hang_never_answers()
     {
         await using var b = await TestBackend.Start();
