@@ -86,7 +86,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = FaultSpec.MaxBodyBytes + (1 << 20);
+            k.Limits.MaxRequestBodySize = FaultRule.MaxBodyBytes + (1 << 20);
             k.Listen(IPAddress.Loopback, Port);
         });
         // Kestrel takes over the socket bound in Bind, so nothing can slip in between.

@@ -10,7 +10,7 @@ public enum FaultKind { Status, Delay, Hang, Malformed, Html, Reset, Body }
 /// How one route misbehaves: answer with a status, wait, never answer, send half a body, an HTML error page,
 /// drop the connection, or answer with given bytes; for the next <see cref="Times"/> requests, or until cleared.
 /// </summary>
-public sealed record FaultSpec(string Route, FaultKind Kind, int? Status = null, double? Delay = null, byte[]? Body = null, int? Times = null)
+public sealed record FaultRule(string Route, FaultKind Kind, int? Status = null, double? Delay = null, byte[]? Body = null, int? Times = null)
 {
     public const double MaxDelaySeconds = 3600;
     public const int MaxTimes = 1_000_000;
@@ -62,13 +62,13 @@ public sealed class FaultData
 
     public FaultData(BackendDatabase db) => _db = db;
 
-    public void Set(FaultSpec fault)
+    public void Set(FaultRule fault)
     {
         if (fault.Problem() is { } p) throw new BackendException(p);
         _db.Execute(
             "INSERT INTO faults (route, kind, status, delay, body, remaining) VALUES (@route, @kind, @status, @delay, @body, @remaining) " +
             "ON CONFLICT (route) DO UPDATE SET kind = excluded.kind, status = excluded.status, delay = excluded.delay, body = excluded.body, remaining = excluded.remaining",
-            ("@route", fault.Route), ("@kind", FaultSpec.KindName(fault.Kind)), ("@status", fault.Status), ("@delay", fault.Delay),
+            ("@route", fault.Route), ("@kind", FaultRule.KindName(fault.Kind)), ("@status", fault.Status), ("@delay", fault.Delay),
             ("@body", fault.Body), ("@remaining", fault.Times));
     }
 
@@ -79,7 +79,7 @@ public sealed class FaultData
     /// The fault to apply to one request on <paramref name="route"/>, or null. A fault with a count left is
     /// used up here: each request takes one, and the last one removes it.
     /// </summary>
-    public FaultSpec? Take(string route)
+    public FaultRule? Take(string route)
     {
         using var c = _db.Connect();
         var found = Read(c, null, route);
@@ -99,13 +99,13 @@ public sealed class FaultData
         return found;
     }
 
-    static FaultSpec? Read(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction? tx, string route)
+    static FaultRule? Read(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction? tx, string route)
     {
         using var cmd = BackendDatabase.Command(c, "SELECT kind, status, delay, body, remaining FROM faults WHERE route = @route", ("@route", route));
         cmd.Transaction = tx;
         using var r = cmd.ExecuteReader();
-        if (!r.Read() || !FaultSpec.TryParseKind(r.GetString(0), out var kind)) return null;
-        return new FaultSpec(route, kind,
+        if (!r.Read() || !FaultRule.TryParseKind(r.GetString(0), out var kind)) return null;
+        return new FaultRule(route, kind,
             r.IsDBNull(1) ? null : r.GetInt32(1),
             r.IsDBNull(2) ? null : r.GetDouble(2),
             r.IsDBNull(3) ? null : (byte[])r.GetValue(3),

@@ -220,28 +220,28 @@ static class BackendCli
                 throw new UsageException(chosen.Count == 0
                     ? "backend fault needs one of --status, --delay, --hang, --malformed, --html, --reset, --body, --off"
                     : $"backend fault takes one kind of fault, got {string.Join(" and ", chosen)}");
-            if (FaultSpec.RouteProblem(path) is { } rp) throw new UsageException(rp);
+            if (FaultRule.RouteProblem(path) is { } rp) throw new UsageException(rp);
 
             int? count = null;
             if (p.GetValue(times) is { } t)
             {
                 if (chosen[0] == "--off") throw new UsageException("--times does not go with --off");
-                if (!int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k < 1 || k > FaultSpec.MaxTimes)
-                    throw new UsageException($"--times expects a whole number from 1 to {FaultSpec.MaxTimes}, got '{t}'");
+                if (!int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k < 1 || k > FaultRule.MaxTimes)
+                    throw new UsageException($"--times expects a whole number from 1 to {FaultRule.MaxTimes}, got '{t}'");
                 count = k;
             }
             if (chosen[0] == "--off")
                 return WithControl(env, p.GetValue(backendOption), c => env.Out.WriteLine(c.RemoveFault(path) ? $"backend: fault on {path} removed" : $"backend: no fault on {path}"));
 
-            FaultSpec fault = chosen[0] switch
+            FaultRule fault = chosen[0] switch
             {
-                "--status" => new FaultSpec(path, FaultKind.Status, Status: ParseStatus(p.GetValue(status)!), Times: count),
-                "--delay" => new FaultSpec(path, FaultKind.Delay, Delay: ParseSeconds(p.GetValue(delay)!), Times: count),
-                "--hang" => new FaultSpec(path, FaultKind.Hang, Times: count),
-                "--malformed" => new FaultSpec(path, FaultKind.Malformed, Times: count),
-                "--html" => new FaultSpec(path, FaultKind.Html, Times: count),
-                "--reset" => new FaultSpec(path, FaultKind.Reset, Times: count),
-                _ => new FaultSpec(path, FaultKind.Body, Body: ReadFile(p.GetValue(body)!, "--body"), Times: count),
+                "--status" => new FaultRule(path, FaultKind.Status, Status: ParseStatus(p.GetValue(status)!), Times: count),
+                "--delay" => new FaultRule(path, FaultKind.Delay, Delay: ParseSeconds(p.GetValue(delay)!), Times: count),
+                "--hang" => new FaultRule(path, FaultKind.Hang, Times: count),
+                "--malformed" => new FaultRule(path, FaultKind.Malformed, Times: count),
+                "--html" => new FaultRule(path, FaultKind.Html, Times: count),
+                "--reset" => new FaultRule(path, FaultKind.Reset, Times: count),
+                _ => new FaultRule(path, FaultKind.Body, Body: ReadFile(p.GetValue(body)!, "--body"), Times: count),
             };
             if (fault.Problem() is { } problem) throw new UsageException(problem);
             return WithControl(env, p.GetValue(backendOption), c => c.SetFault(fault));
@@ -255,9 +255,9 @@ static class BackendCli
             : throw new UsageException($"--status expects an HTTP status from 200 to 599, got '{text}'");
 
     static double ParseSeconds(string text) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v >= 0 && v <= FaultSpec.MaxDelaySeconds
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v >= 0 && v <= FaultRule.MaxDelaySeconds
             ? v
-            : throw new UsageException($"--delay expects seconds from 0 to {FaultSpec.MaxDelaySeconds.ToString(CultureInfo.InvariantCulture)}, got '{text}'");
+            : throw new UsageException($"--delay expects seconds from 0 to {FaultRule.MaxDelaySeconds.ToString(CultureInfo.InvariantCulture)}, got '{text}'");
 
     static byte[] ReadFile(string path, string what)
     {
@@ -265,7 +265,7 @@ static class BackendCli
         {
             var info = new FileInfo(path);
             if (!info.Exists) throw new UsageException($"{what}: no file '{path}'");
-            if (info.Length > FaultSpec.MaxBodyBytes) throw new UsageException($"{what}: '{path}' is larger than {FaultSpec.MaxBodyBytes >> 20} MiB");
+            if (info.Length > FaultRule.MaxBodyBytes) throw new UsageException($"{what}: '{path}' is larger than {FaultRule.MaxBodyBytes >> 20} MiB");
             return File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
