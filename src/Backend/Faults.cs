@@ -32,7 +32,7 @@ public sealed record FaultRule(string Route, FaultKind Kind, int? Status = null,
         if (RouteProblem(Route) is { } p) return p;
         if (Kind == FaultKind.Status && Status is not (>= 200 and <= 599)) return $"--status expects an HTTP status from 200 to 599, got {Status?.ToString(CultureInfo.InvariantCulture) ?? "none"}";
         if (Kind != FaultKind.Status && Status != null) return "a status belongs to a --status fault only";
-        if (Kind == FaultKind.Delay && Delay is not { } d) return "--delay needs a number of seconds";
+        if (Kind == FaultKind.Delay && Delay is null) return "--delay needs a number of seconds";
         if (Kind == FaultKind.Delay && !(double.IsFinite(Delay!.Value) && Delay >= 0 && Delay <= MaxDelaySeconds))
             return $"--delay expects seconds from 0 to {MaxDelaySeconds.ToString(CultureInfo.InvariantCulture)}, got {Delay.Value.ToString(CultureInfo.InvariantCulture)}";
         if (Kind != FaultKind.Delay && Delay != null) return "seconds belong to a --delay fault only";

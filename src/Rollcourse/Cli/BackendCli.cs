@@ -81,8 +81,7 @@ static class BackendCli
         BackendServer server;
         try { server = BackendServer.Bind(Options(0, control: true, log: Log.Info)); }
         catch (BackendException ex) { throw new UsageException(ex.Message); }
-        RemoteServer.BaseUrl = server.Url;
-        RemoteServer.Ready = Task.Run(async () =>
+        var started = Task.Run(async () =>
         {
             try { await server.StartAsync().ConfigureAwait(false); }
             catch (Exception ex)
@@ -91,18 +90,21 @@ static class BackendCli
                 throw;
             }
         });
-        return new Embedded(server);
+        RemoteServer.BaseUrl = server.Url;
+        RemoteServer.Ready = started;
+        return new Embedded(server, started);
     }
 
-    sealed class Embedded(BackendServer server) : IDisposable
+    sealed class Embedded(BackendServer server, Task started) : IDisposable
     {
         public void Dispose()
         {
             RemoteServer.BaseUrl = null;
             RemoteServer.Ready = Task.CompletedTask;
-            // A request held open (a hang fault) must not keep the process from ending.
-            try { server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
-            catch (AggregateException) { }
+            // A run that ends at once still lets the start finish, so nothing starts after the run.
+            // A request held open (a hang fault) must not keep the process from ending: both waits are bounded.
+            try { started.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+            try { server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
         }
     }
 
