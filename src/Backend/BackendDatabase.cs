@@ -128,6 +128,13 @@ public sealed class BackendDatabase
         return c;
     }
 
+    /// <summary>Closes the pooled connections, so the write-ahead log is folded back into the file.</summary>
+    public void Close()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+
     public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
     internal static SqliteCommand Command(SqliteConnection c, string sql, params (string Name, object? Value)[] args)

@@ -66,7 +66,10 @@ public sealed class BackendServer : IAsyncDisposable
     }
 
     /// <summary>Opens the database, seeds the documents and starts answering; once only.</summary>
-    public Task StartAsync() => _start ??= Start();
+    public Task StartAsync()
+    {
+        lock (_socket) return _start ??= Task.Run(Start);
+    }
 
     async Task Start()
     {
@@ -86,7 +89,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = FaultSpec.MaxBodyBytes + (1 << 20);
+            k.Limits.MaxRequestBodySize = FaultRule.MaxBodyBytes + (1 << 20);
             k.Listen(IPAddress.Loopback, Port);
         });
         // Kestrel takes over the socket bound in Bind, so nothing can slip in between.
@@ -104,9 +107,11 @@ public sealed class BackendServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_start != null)
+        Task? start;
+        lock (_socket) start = _start;
+        if (start != null)
         {
-            try { await _start.ConfigureAwait(false); } catch (Exception) { /* it reported when it failed */ }
+            try { await start.ConfigureAwait(false); } catch (Exception) { /* it reported when it failed */ }
         }
         if (_app != null)
         {
@@ -115,6 +120,7 @@ public sealed class BackendServer : IAsyncDisposable
             _app = null;
         }
         _socket.Dispose();
+        Database?.Close();
     }
 }
 

@@ -14,7 +14,7 @@ public interface IBackendControl : IDisposable
     /// <summary>One JSON object per row, in the table's order.</summary>
     IReadOnlyList<string> Show(string table);
     void SetDocument(string name, byte[] body);
-    void SetFault(FaultSpec fault);
+    void SetFault(FaultRule fault);
     /// <summary>True when the route had a fault.</summary>
     bool RemoveFault(string route);
     /// <summary>Empties every table; the documents go back to their seeded copies.</summary>
@@ -94,7 +94,7 @@ public sealed class LocalBackendControl : IBackendControl
 
     public IReadOnlyList<string> Show(string table) => BackendTables.Rows(_db, table);
     public void SetDocument(string name, byte[] body) => _maker.SetDocument(name, body);
-    public void SetFault(FaultSpec fault) => _faults.Set(fault);
+    public void SetFault(FaultRule fault) => _faults.Set(fault);
     public bool RemoveFault(string route) => _faults.Remove(route);
     public void Dispose() { } // connections are pooled by the database
 
@@ -143,13 +143,13 @@ public sealed class RemoteBackendControl : IBackendControl
         Send(HttpMethod.Put, "/control/documents/" + name, content);
     }
 
-    public void SetFault(FaultSpec fault)
+    public void SetFault(FaultRule fault)
     {
         if (fault.Problem() is { } p) throw new BackendException(p);
         var json = JsonSerializer.Serialize(new FaultMessage
         {
             route = fault.Route,
-            kind = FaultSpec.KindName(fault.Kind),
+            kind = FaultRule.KindName(fault.Kind),
             status = fault.Status,
             delay = fault.Delay,
             body = fault.Body == null ? null : Convert.ToBase64String(fault.Body),
@@ -260,12 +260,12 @@ public static class ControlRoutes
             RemoteBackendControl.FaultMessage? m;
             try { m = await JsonSerializer.DeserializeAsync<RemoteBackendControl.FaultMessage>(req.Body); }
             catch (JsonException ex) { return Error(StatusCodes.Status400BadRequest, "fault: " + ex.Message); }
-            if (m == null || m.kind == null || !FaultSpec.TryParseKind(m.kind, out var kind))
-                return Error(StatusCodes.Status400BadRequest, "fault: kind must be one of " + string.Join(", ", Enum.GetValues<FaultKind>().Select(FaultSpec.KindName)));
+            if (m == null || m.kind == null || !FaultRule.TryParseKind(m.kind, out var kind))
+                return Error(StatusCodes.Status400BadRequest, "fault: kind must be one of " + string.Join(", ", Enum.GetValues<FaultKind>().Select(FaultRule.KindName)));
             byte[]? body;
             try { body = m.body == null ? null : Convert.FromBase64String(m.body); }
             catch (FormatException) { return Error(StatusCodes.Status400BadRequest, "fault: body must be base64"); }
-            var fault = new FaultSpec(m.route ?? "", kind, m.status, m.delay, body, m.times);
+            var fault = new FaultRule(m.route ?? "", kind, m.status, m.delay, body, m.times);
             if (fault.Problem() is { } p) return Error(StatusCodes.Status400BadRequest, p);
             control.SetFault(fault);
             return Results.NoContent();

@@ -10,7 +10,7 @@ public enum FaultKind { Status, Delay, Hang, Malformed, Html, Reset, Body }
 /// How one route misbehaves: answer with a status, wait, never answer, send half a body, an HTML error page,
 /// drop the connection, or answer with given bytes; for the next <see cref="Times"/> requests, or until cleared.
 /// </summary>
-public sealed record FaultSpec(string Route, FaultKind Kind, int? Status = null, double? Delay = null, byte[]? Body = null, int? Times = null)
+public sealed record FaultRule(string Route, FaultKind Kind, int? Status = null, double? Delay = null, byte[]? Body = null, int? Times = null)
 {
     public const double MaxDelaySeconds = 3600;
     public const int MaxTimes = 1_000_000;
@@ -32,7 +32,7 @@ public sealed record FaultSpec(string Route, FaultKind Kind, int? Status = null,
         if (RouteProblem(Route) is { } p) return p;
         if (Kind == FaultKind.Status && Status is not (>= 200 and <= 599)) return $"--status expects an HTTP status from 200 to 599, got {Status?.ToString(CultureInfo.InvariantCulture) ?? "none"}";
         if (Kind != FaultKind.Status && Status != null) return "a status belongs to a --status fault only";
-        if (Kind == FaultKind.Delay && Delay is not { } d) return "--delay needs a number of seconds";
+        if (Kind == FaultKind.Delay && Delay is null) return "--delay needs a number of seconds";
         if (Kind == FaultKind.Delay && !(double.IsFinite(Delay!.Value) && Delay >= 0 && Delay <= MaxDelaySeconds))
             return $"--delay expects seconds from 0 to {MaxDelaySeconds.ToString(CultureInfo.InvariantCulture)}, got {Delay.Value.ToString(CultureInfo.InvariantCulture)}";
         if (Kind != FaultKind.Delay && Delay != null) return "seconds belong to a --delay fault only";
@@ -62,13 +62,13 @@ public sealed class FaultData
 
     public FaultData(BackendDatabase db) => _db = db;
 
-    public void Set(FaultSpec fault)
+    public void Set(FaultRule fault)
     {
         if (fault.Problem() is { } p) throw new BackendException(p);
         _db.Execute(
             "INSERT INTO faults (route, kind, status, delay, body, remaining) VALUES (@route, @kind, @status, @delay, @body, @remaining) " +
             "ON CONFLICT (route) DO UPDATE SET kind = excluded.kind, status = excluded.status, delay = excluded.delay, body = excluded.body, remaining = excluded.remaining",
-            ("@route", fault.Route), ("@kind", FaultSpec.KindName(fault.Kind)), ("@status", fault.Status), ("@delay", fault.Delay),
+            ("@route", fault.Route), ("@kind", FaultRule.KindName(fault.Kind)), ("@status", fault.Status), ("@delay", fault.Delay),
             ("@body", fault.Body), ("@remaining", fault.Times));
     }
 
@@ -79,7 +79,7 @@ public sealed class FaultData
     /// The fault to apply to one request on <paramref name="route"/>, or null. A fault with a count left is
     /// used up here: each request takes one, and the last one removes it.
     /// </summary>
-    public FaultSpec? Take(string route)
+    public FaultRule? Take(string route)
     {
         using var c = _db.Connect();
         var found = Read(c, null, route);
@@ -99,13 +99,13 @@ public sealed class FaultData
         return found;
     }
 
-    static FaultSpec? Read(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction? tx, string route)
+    static FaultRule? Read(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction? tx, string route)
     {
         using var cmd = BackendDatabase.Command(c, "SELECT kind, status, delay, body, remaining FROM faults WHERE route = @route", ("@route", route));
         cmd.Transaction = tx;
         using var r = cmd.ExecuteReader();
-        if (!r.Read() || !FaultSpec.TryParseKind(r.GetString(0), out var kind)) return null;
-        return new FaultSpec(route, kind,
+        if (!r.Read() || !FaultRule.TryParseKind(r.GetString(0), out var kind)) return null;
+        return new FaultRule(route, kind,
             r.IsDBNull(1) ? null : r.GetInt32(1),
             r.IsDBNull(2) ? null : r.GetDouble(2),
             r.IsDBNull(3) ? null : (byte[])r.GetValue(3),
@@ -181,8 +181,11 @@ sealed class FaultMiddleware
             case FaultKind.Hang:
                 if (simulated)
                 {
+                    // The client will never deliver this, so the route does no work: a hung install count
+                    // counts nothing, as it would if the server really never answered.
+                    RequestLogMiddleware.MarkAborted(ctx);
                     ctx.Response.Headers[HoldHeader] = "hang";
-                    await _next(ctx);
+                    ctx.Response.ContentLength = 0;
                     return;
                 }
                 await Wait(ctx, Timeout.InfiniteTimeSpan);

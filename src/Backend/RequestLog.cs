@@ -10,10 +10,17 @@ public sealed class RequestLogData
     public const int KeepRows = 20_000;
     const int MaxPathLength = 2048;
 
+    const int TrimEvery = 256;
+
     readonly BackendDatabase _db;
+    readonly int _keep;
     int _added;
 
-    public RequestLogData(BackendDatabase db) => _db = db;
+    public RequestLogData(BackendDatabase db, int keepRows = KeepRows)
+    {
+        _db = db;
+        _keep = keepRows;
+    }
 
     public void Add(string time, string method, string pathAndQuery, int status)
     {
@@ -23,9 +30,9 @@ public sealed class RequestLogData
             "INSERT INTO requests (time, method, path, status) VALUES (@time, @method, @path, @status)",
             ("@time", time), ("@method", method), ("@path", pathAndQuery), ("@status", status)))
             cmd.ExecuteNonQuery();
-        if (Interlocked.Increment(ref _added) % 256 != 0) return;
+        if (Interlocked.Increment(ref _added) % TrimEvery != 0) return;
         using var trim = BackendDatabase.Command(c,
-            "DELETE FROM requests WHERE id <= (SELECT MAX(id) FROM requests) - @keep", ("@keep", KeepRows));
+            "DELETE FROM requests WHERE id <= (SELECT MAX(id) FROM requests) - @keep", ("@keep", _keep));
         trim.ExecuteNonQuery();
     }
 }

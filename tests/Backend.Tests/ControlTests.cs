@@ -16,13 +16,13 @@ public sealed class ControlTests
         Assert.Equal(b.Control.Show("installs"), remote.Show("installs"));
         remote.SetDocument("BaseData", "{\"isalterAds\": true}"u8.ToArray());
         Assert.Equal("{\"isalterAds\": true}", (await b.GetText("/config/BaseData.json")).Body);
-        remote.SetFault(new FaultSpec("/probe", FaultKind.Body, Body: new byte[] { 1, 2, 3 }, Times: 1));
+        remote.SetFault(new FaultRule("/probe", FaultKind.Body, Body: new byte[] { 1, 2, 3 }, Times: 1));
         Assert.Equal(new byte[] { 1, 2, 3 }, await (await b.Get("/probe")).Content.ReadAsByteArrayAsync());
-        remote.SetFault(new FaultSpec("/probe", FaultKind.Status, Status: 404));
+        remote.SetFault(new FaultRule("/probe", FaultKind.Status, Status: 404));
         Assert.True(remote.RemoveFault("/probe"));
         Assert.False(remote.RemoveFault("/probe"));
 
-        var bad = Assert.Throws<BackendException>(() => remote.SetFault(new FaultSpec("/probe", FaultKind.Status, Status: 1)));
+        var bad = Assert.Throws<BackendException>(() => remote.SetFault(new FaultRule("/probe", FaultKind.Status, Status: 1)));
         Assert.Contains("--status", bad.Message);
         Assert.Contains("no table", Assert.Throws<BackendException>(() => remote.Show("secrets")).Message);
 
@@ -133,7 +133,7 @@ public sealed class ControlTests
     public async Task Rows_print_as_json_objects_with_the_table_s_columns()
     {
         await using var b = await TestBackend.Start();
-        b.Control.SetFault(new FaultSpec("/probe", FaultKind.Delay, Delay: 2.5, Times: 3));
+        b.Control.SetFault(new FaultRule("/probe", FaultKind.Delay, Delay: 2.5, Times: 3));
         var fault = JsonDocument.Parse(Assert.Single(b.Rows("faults"))).RootElement;
         Assert.Equal("/probe", fault.GetProperty("route").GetString());
         Assert.Equal(2.5, fault.GetProperty("delay").GetDouble());

@@ -113,4 +113,16 @@ public sealed class MakerServerTests
         Assert.StartsWith("Love Rollcourse", baseData.GetProperty("RatePopUp").GetProperty("message").GetString());
         Assert.Equal("/rollcourse/tw/", baseData.GetProperty("Share").GetProperty("TwitterShare").GetString());
     }
+
+    [Fact]
+    public void The_request_log_keeps_the_newest_rows_and_drops_the_oldest()
+    {
+        var db = BackendDatabase.Open(TestBackend.NewDir());
+        var log = new RequestLogData(db, keepRows: 100);
+        for (int i = 1; i <= 1000; i++) log.Add(BackendDatabase.Now(), "GET", "/probe?n=" + i, 200);
+        var rows = BackendTables.Rows(db, "requests");
+        Assert.InRange(rows.Count, 100, 100 + 256);
+        Assert.Contains("/probe?n=1000\"", rows[^1]);
+        Assert.DoesNotContain(rows, r => r.Contains("/probe?n=1\""));
+    }
 }

@@ -81,8 +81,7 @@ static class BackendCli
         BackendServer server;
         try { server = BackendServer.Bind(Options(0, control: true, log: Log.Info)); }
         catch (BackendException ex) { throw new UsageException(ex.Message); }
-        RemoteServer.BaseUrl = server.Url;
-        RemoteServer.Ready = Task.Run(async () =>
+        var started = Task.Run(async () =>
         {
             try { await server.StartAsync().ConfigureAwait(false); }
             catch (Exception ex)
@@ -91,18 +90,21 @@ static class BackendCli
                 throw;
             }
         });
-        return new Embedded(server);
+        RemoteServer.BaseUrl = server.Url;
+        RemoteServer.Ready = started;
+        return new Embedded(server, started);
     }
 
-    sealed class Embedded(BackendServer server) : IDisposable
+    sealed class Embedded(BackendServer server, Task started) : IDisposable
     {
         public void Dispose()
         {
             RemoteServer.BaseUrl = null;
             RemoteServer.Ready = Task.CompletedTask;
-            // A request held open (a hang fault) must not keep the process from ending.
-            try { server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
-            catch (AggregateException) { }
+            // A run that ends at once still lets the start finish, so nothing starts after the run.
+            // A request held open (a hang fault) must not keep the process from ending: both waits are bounded.
+            try { started.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+            try { server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
         }
     }
 
@@ -220,28 +222,28 @@ static class BackendCli
                 throw new UsageException(chosen.Count == 0
                     ? "backend fault needs one of --status, --delay, --hang, --malformed, --html, --reset, --body, --off"
                     : $"backend fault takes one kind of fault, got {string.Join(" and ", chosen)}");
-            if (FaultSpec.RouteProblem(path) is { } rp) throw new UsageException(rp);
+            if (FaultRule.RouteProblem(path) is { } rp) throw new UsageException(rp);
 
             int? count = null;
             if (p.GetValue(times) is { } t)
             {
                 if (chosen[0] == "--off") throw new UsageException("--times does not go with --off");
-                if (!int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k < 1 || k > FaultSpec.MaxTimes)
-                    throw new UsageException($"--times expects a whole number from 1 to {FaultSpec.MaxTimes}, got '{t}'");
+                if (!int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k < 1 || k > FaultRule.MaxTimes)
+                    throw new UsageException($"--times expects a whole number from 1 to {FaultRule.MaxTimes}, got '{t}'");
                 count = k;
             }
             if (chosen[0] == "--off")
                 return WithControl(env, p.GetValue(backendOption), c => env.Out.WriteLine(c.RemoveFault(path) ? $"backend: fault on {path} removed" : $"backend: no fault on {path}"));
 
-            FaultSpec fault = chosen[0] switch
+            FaultRule fault = chosen[0] switch
             {
-                "--status" => new FaultSpec(path, FaultKind.Status, Status: ParseStatus(p.GetValue(status)!), Times: count),
-                "--delay" => new FaultSpec(path, FaultKind.Delay, Delay: ParseSeconds(p.GetValue(delay)!), Times: count),
-                "--hang" => new FaultSpec(path, FaultKind.Hang, Times: count),
-                "--malformed" => new FaultSpec(path, FaultKind.Malformed, Times: count),
-                "--html" => new FaultSpec(path, FaultKind.Html, Times: count),
-                "--reset" => new FaultSpec(path, FaultKind.Reset, Times: count),
-                _ => new FaultSpec(path, FaultKind.Body, Body: ReadFile(p.GetValue(body)!, "--body"), Times: count),
+                "--status" => new FaultRule(path, FaultKind.Status, Status: ParseStatus(p.GetValue(status)!), Times: count),
+                "--delay" => new FaultRule(path, FaultKind.Delay, Delay: ParseSeconds(p.GetValue(delay)!), Times: count),
+                "--hang" => new FaultRule(path, FaultKind.Hang, Times: count),
+                "--malformed" => new FaultRule(path, FaultKind.Malformed, Times: count),
+                "--html" => new FaultRule(path, FaultKind.Html, Times: count),
+                "--reset" => new FaultRule(path, FaultKind.Reset, Times: count),
+                _ => new FaultRule(path, FaultKind.Body, Body: ReadFile(p.GetValue(body)!, "--body"), Times: count),
             };
             if (fault.Problem() is { } problem) throw new UsageException(problem);
             return WithControl(env, p.GetValue(backendOption), c => c.SetFault(fault));
@@ -255,9 +257,9 @@ static class BackendCli
             : throw new UsageException($"--status expects an HTTP status from 200 to 599, got '{text}'");
 
     static double ParseSeconds(string text) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v >= 0 && v <= FaultSpec.MaxDelaySeconds
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v >= 0 && v <= FaultRule.MaxDelaySeconds
             ? v
-            : throw new UsageException($"--delay expects seconds from 0 to {FaultSpec.MaxDelaySeconds.ToString(CultureInfo.InvariantCulture)}, got '{text}'");
+            : throw new UsageException($"--delay expects seconds from 0 to {FaultRule.MaxDelaySeconds.ToString(CultureInfo.InvariantCulture)}, got '{text}'");
 
     static byte[] ReadFile(string path, string what)
     {
@@ -265,7 +267,7 @@ static class BackendCli
         {
             var info = new FileInfo(path);
             if (!info.Exists) throw new UsageException($"{what}: no file '{path}'");
-            if (info.Length > FaultSpec.MaxBodyBytes) throw new UsageException($"{what}: '{path}' is larger than {FaultSpec.MaxBodyBytes >> 20} MiB");
+            if (info.Length > FaultRule.MaxBodyBytes) throw new UsageException($"{what}: '{path}' is larger than {FaultRule.MaxBodyBytes >> 20} MiB");
             return File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
