@@ -276,9 +276,9 @@ public sealed class FaultStep : ScriptStep
                 control.RemoveFault(_route);
                 return StepStatus.Done;
             }
-            FaultSpec.TryParseKind(_kind, out var kind);
+            FaultRule.TryParseKind(_kind, out var kind);
             var body = _bodyFile == null ? null : File.ReadAllBytes(_bodyFile);
-            control.SetFault(new FaultSpec(_route, kind, _status, _delay, body, _times));
+            control.SetFault(new FaultRule(_route, kind, _status, _delay, body, _times));
             return StepStatus.Done;
         }
         catch (Exception ex) when (ex is BackendException or IOException or UnauthorizedAccessException)
