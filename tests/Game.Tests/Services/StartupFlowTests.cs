@@ -145,6 +145,63 @@ public sealed class StartupFlowTests
         }
     }
 
+    [Theory]
+    [InlineData("--device @missing.json headless", "device profile '")]
+    [InlineData("--device @notjson.json headless", "not valid JSON")]
+    [InlineData("--device @badpackage.json headless", "is not a package id")]
+    [InlineData("--next-scene Nowhere headless", "--next-scene: no scene 'Nowhere'")]
+    [InlineData("--next-scene Loader headless", "part of the start-up itself")]
+    [InlineData("--next-scene Demo headless --scene Menu", "give --scene or --next-scene, not both")]
+    [InlineData("--backend ftp://example.com headless", "--backend")]
+    public void BadServiceOptionsExitTwoWithOneLine(string line, string message)
+    {
+        var dir = NewDataDir();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "notjson.json"), "device: yes");
+            File.WriteAllText(Path.Combine(dir, "badpackage.json"), "{\"packageId\": \"rm -rf\"}");
+            var args = line.Split(' ').Select(a => a.StartsWith('@') ? Path.Combine(dir, a[1..]) : a);
+            int rc = Run(out var output, new[] { "--data-dir", dir }.Concat(args).ToArray());
+            Assert.Equal(2, rc);
+            var errors = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("error: ", StringComparison.Ordinal)).ToList();
+            Assert.Contains(message, Assert.Single(errors));
+        }
+        finally { Remove(dir); }
+    }
+
+    [Fact]
+    public void NextSceneStartsAtTheLoaderAndHandsOverToThatScene()
+    {
+        var dir = NewDataDir();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var script = Path.Combine(dir, "next.json");
+            File.WriteAllText(script, """[{"expectScene": "Loader"}, {"waitScene": "Demo", "timeout": 3}, {"expectLog": "startup: BaseScene"}]""");
+            int rc = Run(out var output, "--data-dir", dir, "--next-scene", "Demo", "headless", "--script", script);
+            Assert.True(rc == 0, LastResult(output) ?? output);
+        }
+        finally { Remove(dir); }
+    }
+
+    [Fact]
+    public void AnUnreachableDeviceStartsOffline()
+    {
+        var dir = NewDataDir();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var device = Path.Combine(dir, "device.json");
+            File.WriteAllText(device, """{"packageId": "com.rollcourse.game", "version": "1.0.0", "architecture": "arm64-v8a", "reachable": false}""");
+            var lines = new List<string>();
+            int rc = Run(out var output, lines, "--data-dir", dir, "--device", device, "headless", "--script", Script("startup_offline"));
+            Assert.True(rc == 0, LastResult(output) ?? output);
+            Assert.Contains("services: offline (the device has no network)", lines);
+        }
+        finally { Remove(dir); }
+    }
+
     static string NewDataDir() => Path.Combine(Path.GetTempPath(), "rollcourse-startup-" + Guid.NewGuid().ToString("N"));
 
     static void Remove(string dir)
