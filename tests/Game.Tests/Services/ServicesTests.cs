@@ -174,6 +174,35 @@ public sealed class ServicesTests : IDisposable
         Assert.Contains("\"isRated\":true", File.ReadAllText(Path.Combine(_dir, "GameData.dat")));
     }
 
+    [Fact]
+    public void BackgroundAndQuitWriteTheRecord()
+    {
+        var services = new GameObject("Services");
+        var data = services.AddComponent<GameDataHandler>();
+        services.AddComponent<ZentorqLibHandler_Zentorq>();
+        Engine.Frame(1f / 60f);
+        var path = Path.Combine(_dir, "GameData.dat");
+        data.GameData!.miniMoregamesVersion = 3;
+        Engine.SendApplicationPause(true);
+        Assert.Contains("\"miniMoregamesVersion\":3", File.ReadAllText(path));
+        data.GameData.miniMoregamesVersion = 4;
+        Engine.SendApplicationQuit();
+        Assert.Contains("\"miniMoregamesVersion\":4", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void TheReferenceConfigurationIsWrittenToTheLog()
+    {
+        new GameObject("Services").AddComponent<PluginManager>().CreateDefaultServerJSON();
+        var common = Assert.Single(_lines, l => l.StartsWith("CommonData: ", StringComparison.Ordinal));
+        var based = Assert.Single(_lines, l => l.StartsWith("BaseData: ", StringComparison.Ordinal));
+        Assert.Empty(ConfigReader<CommonData>.Read(common["CommonData: ".Length..]).Problems);
+        var b = ConfigReader<BaseData>.Read(based["BaseData: ".Length..]).Record!;
+        Assert.Equal(new[] { ADS.ADMOB, ADS.ZENTORQ }, b.MenuAds);
+        Assert.Equal("/rollcourse/tw/", b.Share.TwitterShare);
+        Assert.Equal("/rollcourse/wa/", b.Share.WhatsAppShare);
+    }
+
     // ------------------------------------------------------------------ the start-up chain
 
     [Theory]
