@@ -209,6 +209,9 @@ public class DeviceScreen : Component
         _withField = withTextField;
         _typed = "";
         _field!.SetActive(withTextField);
+        // Without a text field the message takes the room between the title and the buttons.
+        _alertMessage.transform.localPosition = new Vector3(0f, withTextField ? 70f : 30f, 0f);
+        _alertMessage.GetComponent<RectTransform>()!.size = new Vector2(900f, withTextField ? 150f : 230f);
         ShowTyped();
         _answer = answer;
         _alert!.transform.SetAsLastSibling();
