@@ -154,8 +154,8 @@ public class PluginManager : Component
                 break;
             case ADS.ADMOB:
                 StartCoroutine(FirstAdWait());
-                var admob = AdNetworkHandler_Zentorq.Of(ADS.ADMOB);
-                if (admob != null) admob.Initialize(OnAdmobInitialized);
+                var network2 = AdNetworkHandler_Zentorq.Of(ADS.ADMOB);
+                if (network2 != null) network2.Initialize(OnAdmobInitialized);
                 else OnAdmobInitialized();
                 break;
             default:
