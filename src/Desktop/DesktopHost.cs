@@ -70,7 +70,8 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(160, width), Math.Max(90, height), "Rollcourse");
+        try { Raylib.InitWindow(Math.Max(160, width), Math.Max(90, height), "Rollcourse"); }
+        finally { DisplayProbe.Release(); }
         if (!Raylib.IsWindowReady()) return "the window could not be created";
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
