@@ -14,12 +14,17 @@ public sealed class PictureComparison
 {
     /// <summary>Cell side in pixels of the compared pictures (the references are 320x180: a grid of 32x18).</summary>
     public int CellSize { get; init; } = 10;
+    // Calibrated on the six reference screens: llvmpipe repeats itself exactly on one machine; drawn by
+    // a different software rasterizer altogether (softpipe, no multisampling) no cell moved by more than
+    // 10.7 and up to 18 cells moved by more than 8. A button recoloured or an object removed moves
+    // several cells by 30 or more.
+
     /// <summary>A cell whose mean differs by more than this (0-255, in any channel) counts as off.</summary>
-    public double CellTolerance { get; init; } = 8;
+    public double CellTolerance { get; init; } = 12;
     /// <summary>How many off cells are forgiven, as long as none is off by more than <see cref="HardLimit"/>.</summary>
-    public int AllowedOffCells { get; init; } = 4;
-    /// <summary>One cell this far off fails the picture: something a tenth of a cell big changed from light to dark.</summary>
-    public double HardLimit { get; init; } = 40;
+    public int AllowedOffCells { get; init; } = 3;
+    /// <summary>One cell this far off fails the picture: about a sixth of a cell changed from light to dark.</summary>
+    public double HardLimit { get; init; } = 32;
 
     public sealed record Result(bool Matches, int OffCells, int CellCount, double WorstDifference, int WorstColumn, int WorstRow, string Summary);
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Xunit.Abstractions;
 using Rollcourse.Cli;
 
 namespace Rollcourse.Game.Tests.Visual;
@@ -21,7 +22,7 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 /// After a deliberate change to how things look, refresh the pictures with tools/refresh-pictures and
 /// look at every one before committing.
 /// </summary>
-public sealed class ReferencePictureTests
+public sealed class ReferencePictureTests(ITestOutputHelper log)
 {
     /// <summary>Set to 1 to write the screenshots as the new references instead of comparing.</summary>
     public const string RefreshVariable = "ROLLCOURSE_REFRESH_PICTURES";
@@ -83,6 +84,7 @@ public sealed class ReferencePictureTests
 
             Assert.True(File.Exists(referencePath), $"no reference picture {referencePath}; make it with tools/refresh-pictures");
             var result = comparison.Compare(Picture.Load(referencePath), actual);
+            log.WriteLine($"{name}: {result.Summary}");
             if (result.Matches) return;
             var keep = Path.Combine(Path.GetTempPath(), "rollcourse-visual");
             var actualPath = Path.Combine(keep, name + ".actual.png");
@@ -99,7 +101,7 @@ public sealed class ReferencePictureTests
         }
     }
 
-    static string ReferenceFolder([CallerFilePath] string source = "") => Path.Combine(Path.GetDirectoryName(source)!, "references");
+    internal static string ReferenceFolder([CallerFilePath] string source = "") => Path.Combine(Path.GetDirectoryName(source)!, "references");
 
     /// <summary>
     /// Runs the shot in a process of its own, exactly as a person types it: a window system and GL
