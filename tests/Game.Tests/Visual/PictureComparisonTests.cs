@@ -78,7 +78,8 @@ public sealed class PictureComparisonTests
         var result = new PictureComparison().Compare(reference, DrawnElsewhere(reference, seed));
         Assert.True(result.Matches, result.Summary);
         // The faults are told apart from this noise with room to spare, not by a hair.
-        Assert.True(result.WorstDifference < new PictureComparison().CellTolerance / 2, result.Summary);
+        var c = new PictureComparison();
+        Assert.True(result.WorstDifference < c.CellTolerance / 2 && result.WorstFineDifference < c.FineLimit / 2, result.Summary);
     }
 
     [Fact]
