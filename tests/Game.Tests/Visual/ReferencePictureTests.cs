@@ -44,6 +44,7 @@ public sealed class ReferencePictureTests(ITestOutputHelper log)
         { "course-1", "--scene BallGame_Iron --level 1 --ball 1 --after 0", "" },
         { "course-10", "--scene BallGame_Iron --level 10 --ball 1 --after 0", "" },
         { "hazard-gallery", "--scene HazardGallery --after 1", "" },
+        { "showcase", "--scene Demo --after 0.5", "" },
     };
 
     [DisplayTheory]
