@@ -202,8 +202,10 @@ public static class CommandLine
                     ShotAfterSeconds = p.GetValue(after),
                     ShotPath = outPath,
                     ShotTimeoutSeconds = limit,
-                    // Frames are fixed steps, so nothing is gained by waiting for the display between them.
+                    // Frames are fixed steps, so nothing is gained by waiting for the display between them;
+                    // scene reads and network answers land at exact frames, so a picture shows one moment.
                     TargetFps = 0,
+                    ExactFrames = true,
                     // True while the script still drives the run; the countdown to the shot starts after it.
                     BeforeFrame = runner == null ? null : runner.Advance,
                 };
