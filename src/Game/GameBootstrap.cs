@@ -17,7 +17,11 @@ public static class GameBootstrap
     {
         if (_installed) return;
         _installed = true;
+        // The player keeps playing; they are told once (until saving works again) that progress is not kept.
+        PlayerPrefs.SaveFailed = static _ => Toast.Show(SaveFailedToast);
     }
+
+    public const string SaveFailedToast = "Progress is not being saved: the game cannot write its files";
 
     /// <summary>Sets the level and ball a run will use, as the menu would; null leaves a value as it is.</summary>
     public static void ApplyLevelAndBall(int? level, int? ball)

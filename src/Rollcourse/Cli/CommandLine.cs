@@ -48,10 +48,15 @@ public static class CommandLine
             var command = parse.CommandResult.Command;
             return ex switch
             {
-                UsageException or ContentException or ScriptFormatException => Fail(env, command, 2, "error: " + ex.Message),
+                UsageException or ContentException or ScriptFormatException or SavedFileException => Fail(env, command, 2, "error: " + ex.Message),
                 IOException or UnauthorizedAccessException => Fail(env, command, 2, "error: " + ex.Message),
                 _ => Fail(env, command, 1, $"failed: internal error: {ex.GetType().Name}: {ex.Message}"),
             };
+        }
+        finally
+        {
+            // Tests run many commands in one process: each lets go of its data folder when it ends.
+            DataFolderLock.Release();
         }
     }
 
@@ -138,7 +143,12 @@ public static class CommandLine
                     Seconds = p.GetValue(seconds),
                     Targets = _env.Targets,
                 });
-                if (result.ExitCode != 2) PlayerPrefs.Save();
+                if (result.ExitCode != 2)
+                {
+                    PlayerPrefs.Save();
+                    // A run that went well but could not keep what it earned has not gone well.
+                    if (PlayerPrefs.SaveError != null) result = result with { ExitCode = 1, Result = "failed: " + PlayerPrefs.SaveError };
+                }
                 if (result.State != null) _env.Out.WriteLine("state: " + result.State);
                 _env.Out.WriteLine("result: " + result.Result);
                 return result.ExitCode;
