@@ -8,7 +8,7 @@ namespace Rollcourse.Cli;
 static class Commands
 {
     /// <summary>How long a command that changes saved files waits for a running game to let go of the folder.</summary>
-    public static readonly TimeSpan WriterWait = TimeSpan.FromSeconds(3);
+    internal static TimeSpan WriterWait = TimeSpan.FromSeconds(3);
 
     /// <summary>
     /// Opens the preference store in the data folder; no scenes needed. <paramref name="readOnly"/>: a
