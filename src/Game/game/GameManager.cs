@@ -320,7 +320,7 @@ public class GameManager : Component
         {
             Controls_UI?.SetActive(false);
             LEVELSCORE = 1000;
-            TOTALSCORE += 1000;
+            TOTALSCORE = MathUtil.AddSaturated(TOTALSCORE, 1000);
             SaveScore();
             int stored = PlayerPrefs.GetInt(StaticVariables.prefs_Lvls);
             if (PresentLevel >= stored && stored < 10) PlayerPrefs.SetInt(StaticVariables.prefs_Lvls, stored + 1);
@@ -380,7 +380,7 @@ public class GameManager : Component
     public static void SaveScore()
     {
         PlayerPrefs.SetInt("3DQUENDRIKS", TOTALSCORE);
-        PlayerPrefs.SetInt("CoinsHave", PlayerPrefs.GetInt("CoinsHave") + LEVELCOINS);
+        PlayerPrefs.SetInt("CoinsHave", MathUtil.AddSaturated(PlayerPrefs.GetInt("CoinsHave"), LEVELCOINS));
         TOTALSCORE = PlayerPrefs.GetInt("3DQUENDRIKS");
     }
 

@@ -39,7 +39,7 @@ public class LevelCompletePage : Component
         GameManager.SetText(LevelNumber, "Level " + StaticVariables.my_levelSelected);
         GameManager.SetText(TotalScore_V, GameManager.TOTALSCORE.ToString());
         GameManager.SetText(Coins_Level, CoinsAtLC.ToString());
-        int wallet = PlayerPrefs.GetInt("CoinsHave") + PlayerPrefs.GetInt(StaticVariables.MYCOINSCOLLECTED);
+        int wallet = MathUtil.AddSaturated(PlayerPrefs.GetInt("CoinsHave"), PlayerPrefs.GetInt(StaticVariables.MYCOINSCOLLECTED));
         PlayerPrefs.SetInt("CoinsHave", wallet);
         GameManager.SetText(TotalCoins, wallet.ToString());
 

@@ -53,6 +53,22 @@ public sealed class ScriptFlowTests
         }
     }
 
+    [Theory]
+    [InlineData("--level", "11", "--level 11: the levels are 1 to 10")]
+    [InlineData("--level", "0", "--level 0: the levels are 1 to 10")]
+    [InlineData("--ball", "6", "--ball 6: the balls are 1 to 5")]
+    public void LevelAndBallTheContentDoesNotHaveAreRefused(string option, string value, string message)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("rollcourse-range-").FullName;
+        try
+        {
+            int rc = Run(out var output, "--data-dir", dataDir, "headless", "--scene", "BallGame_Iron", option, value, "--seconds", "1");
+            Assert.Equal(2, rc);
+            Assert.Equal("result: error: " + message, output.Trim());
+        }
+        finally { Directory.Delete(dataDir, true); }
+    }
+
     static int Run(out string output, params string[] args)
     {
         Engine.ResetAll();

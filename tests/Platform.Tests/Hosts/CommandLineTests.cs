@@ -22,6 +22,8 @@ public class CommandLineTests : HostTestBase
     [InlineData("shot --scene Tiny --after 1 --out x.jpg", "--out must name a .png file, got 'x.jpg'")]
     [InlineData("dance", "Unrecognized command or argument 'dance'")]
     [InlineData("prefs set-int Levels many", "prefs set-int expects a whole number, got 'many'")]
+    [InlineData("prefs set-int CoinsHave 99999999999", "prefs set-int: 99999999999 is out of range; whole numbers go from -2147483648 to 2147483647")]
+    [InlineData("headless --scene Tiny --level 0", "--level 0: levels count from 1")]
     [InlineData("prefs delete", "Required argument missing")]
     public void BadArgumentsExitTwoWithOneMessage(string line, string message)
     {
@@ -47,6 +49,9 @@ public class CommandLineTests : HostTestBase
     [InlineData("[{\"expectPref\": \"Levels\"}]", "needs \"equals\"")]
     [InlineData("[{\"expectPref\": \"Levels\", \"equals\": 1.5}]", "\"equals\" must be a whole number or a string")]
     [InlineData("[{\"drag\": {\"from\": [1, 2]}}]", "a drag needs both \"from\" and \"to\"")]
+    [InlineData("[{\"wait\": 1}, {\"steer\": []}]", "step 2 ({\"steer\":[]}): 'steer' takes a non-empty list")]
+    [InlineData("[{\"wait\": 1},\n {\"holdAt\": [1, 2], \"sconds\": 1}]", "step 2 ({\"holdAt\":[1,2],\"sconds\":1}): 'sconds' does not belong here")]
+    [InlineData("[{\"wait\": 1},\n {\"wait\" 2}]", "not valid JSON: line 2, column 10: '2' is invalid after a property name.")]
     public void MalformedScriptIsBadInput(string script, string message)
     {
         var path = WriteFile("bad.json", script);
