@@ -20,7 +20,13 @@ public static class GameBootstrap
         _installed = true;
         // The player keeps playing; they are told once (until saving works again) that progress is not kept.
         PlayerPrefs.SaveFailed = static _ => Toast.Show(SaveFailedToast);
+        SceneManager.sceneLoadFailed += static (scene, _) => Toast.Show(LoadFailedToast(scene));
     }
+
+    /// <summary>What the player reads when a scene could not be loaded (the log has the file and the reason).</summary>
+    public static string LoadFailedToast(string scene) => scene == "BallGame_Iron"
+        ? $"Level {StaticVariables.my_levelSelected} could not be loaded"
+        : $"The {(scene == "Menu" ? "menu" : scene)} could not be loaded";
 
     public const string SaveFailedToast = "Progress is not being saved: the game cannot write its files";
 

@@ -450,8 +450,18 @@ public class GameManager : Component
         if (value < 1f || _menuLoadStarted) return;
         _menuLoadStarted = true;
         var op = SceneManager.LoadSceneAsync("Menu");
+        op.completed += MenuLoadEnded;
         var bar = ProgressBar.Instance;
         if (bar != null) bar.AsyncOperationObj = op;
+    }
+
+    /// <summary>A menu that could not be loaded leaves the player on the page they left from.</summary>
+    void MenuLoadEnded(AsyncOperation op)
+    {
+        if (op.error == null || IsDestroyed) return;
+        _menuLoadStarted = false;
+        StaticVariables.Is_LoadedFromGame = false;
+        ProgressBar.CloseLoadingPage(LoadingBG, LoadingPageStuff);
     }
 
     // ------------------------------------------------------------------ effects at the ball

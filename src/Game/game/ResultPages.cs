@@ -226,6 +226,26 @@ public class ProgressBar : Component
         GameManager.SetText(ProgressStatusText, "Loading " + percent + "%");
     }
 
+    /// <summary>
+    /// Takes a loading page down again after its load failed: the background goes, the moving parts slide
+    /// back out, the bar forgets the load. The page it covered (ball selection, the result page) is usable.
+    /// </summary>
+    public static void CloseLoadingPage(Image? background, GameObject?[] stuff)
+    {
+        if (background != null)
+        {
+            background.enabled = false;
+            background.transform.parent?.gameObject.SetActive(false);
+        }
+        foreach (var e in stuff)
+            e?.GetComponent<MoveUIBase>()?.MoveOut();
+        var bar = Instance;
+        if (bar == null) return;
+        bar.AsyncOperationObj = null;
+        bar._shownPercent = -1;
+        bar.Show(0f);
+    }
+
     [ResetStatics]
     internal static void Reset() => _instance = null;
 }
