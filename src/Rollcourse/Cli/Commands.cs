@@ -72,6 +72,7 @@ static class Commands
     {
         LockForChange();
         OpenPrefs();
+        PlayerPrefs.SaveFailed = null; // no player to tell: the command's own error line says it
         change();
         PlayerPrefs.Save();
         if (PlayerPrefs.SaveError != null) throw new UsageException(PlayerPrefs.SaveError);
