@@ -3,7 +3,7 @@
 # preference file is readable, that no committed value was lost, and that the next start leaves no
 # temporary file behind.
 #
-#   tools/prefs-kill-loop.sh [ROUNDS] [STORE_MB]      (defaults: 300 rounds, a 2 MB store)
+#   tools/prefs-kill-loop.sh [ROUNDS] [STORE_MB] [KILL_MS]   (defaults: 300 rounds, an 8 MB store, kills within 200 ms)
 #
 # A round: "prefs set-int Counter N" is started and killed after a random delay (some finish first);
 # the file is read back ("Counter" must hold the last committed value or N, "Round" the last round's,
@@ -11,7 +11,8 @@
 # no ".prefs.json.tmp-*" file may remain. Runs under nice; one process at a time.
 set -u
 ROUNDS=${1:-300}
-STORE_MB=${2:-2}
+STORE_MB=${2:-8}
+KILL_MS=${3:-200}
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
 DLL="$ROOT/src/Rollcourse/bin/Release/net10.0/Rollcourse.dll"
 if [ ! -f "$DLL" ]; then
@@ -32,8 +33,8 @@ unreadable=0 lost=0 left_after_start=0 killed=0 finished=0 temps_after_kill=0 ki
 for ((i = 1; i <= ROUNDS; i++)); do
   "${RC[@]}" --data-dir "$D" prefs set-int Counter "$i" >/dev/null 2>&1 &
   pid=$!
-  # 0 to 0.6 s: the start-up takes most of it, so some kills land before, some during, some after the save.
-  sleep "0.$(printf '%03d' $((RANDOM % 600)))"
+  # Start-up takes most of a short command's time: kills land before, during and after the save.
+  sleep "0.$(printf '%03d' $((RANDOM % KILL_MS)))"
   kill -9 "$pid" 2>/dev/null
   wait "$pid" 2>/dev/null
   status=$?
