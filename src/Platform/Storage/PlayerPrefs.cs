@@ -158,39 +158,15 @@ public static class PlayerPrefs
 
     static void Load(string path)
     {
-        var bytes = SavedFiles.ReadForOpen(path, removeLeftovers: !_readOnly && !DataFolderLock.HeldByOther(Path.GetDirectoryName(path)!), out var isFolder);
-        if (isFolder)
+        PrefsReader? read = null;
+        var opened = SavedFiles.Open(path, "prefs", writer: !_readOnly, bytes =>
         {
-            Log.Info($"prefs: {path} is a folder, not a file; starting with no preferences (saving will fail until it is moved)");
-            return;
-        }
-        if (bytes == null) return;
-        var read = PrefsReader.Read(bytes);
-        foreach (var (key, value) in read.Values) Values[key] = value;
-        if (read.Problems.Count == 0) return;
-
-        var problems = string.Join("; ", read.Problems.Take(8)) + (read.Problems.Count > 8 ? $"; {read.Problems.Count - 8} more" : "");
-        var kept = read.Values.Count == 1 ? "1 key" : $"{read.Values.Count} keys";
-        if (!read.LostAnything)
-        {
-            Log.Info($"prefs: {path}: {problems}; kept {kept}");
-            return;
-        }
-        if (_readOnly)
-        {
-            Log.Info($"prefs: {path} is damaged ({problems}); read {kept}");
-            return;
-        }
-        try
-        {
-            var aside = SavedFiles.KeepAside(path, bytes);
-            Log.Info($"prefs: {path} is damaged ({problems}); kept {kept}, the file as it was is kept as {aside}");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _blocked = $"{path} is damaged and could not be kept aside ({ex.Message}), so it is not replaced";
-            Log.Info($"prefs: {path} is damaged ({problems}); kept {kept}; it could not be kept aside ({ex.Message}), so it is not replaced");
-        }
+            read = PrefsReader.Read(bytes);
+            return new SavedFiles.Salvage(read.Problems, read.LostAnything, read.Values.Count == 1 ? "1 key" : $"{read.Values.Count} keys");
+        });
+        if (read != null)
+            foreach (var (key, value) in read.Values) Values[key] = value;
+        _blocked = opened.DoNotReplace;
     }
 
     [ResetStatics]

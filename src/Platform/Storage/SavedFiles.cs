@@ -76,6 +76,57 @@ public static partial class SavedFiles
         }
     }
 
+    /// <summary>What a record's reader made of its bytes: what it could not keep, whether anything is lost, and what it kept ("12 keys").</summary>
+    public readonly record struct Salvage(IReadOnlyList<string> Problems, bool LostAnything, string Kept);
+
+    /// <param name="Bytes">The file as it was read; null when there is none (or a folder stands in its place).</param>
+    /// <param name="DoNotReplace">Why the file must not be written over (damaged, and no copy could be kept), or null.</param>
+    public readonly record struct Opened(byte[]? Bytes, bool IsFolder, string? DoNotReplace);
+
+    /// <summary>
+    /// Opens a saved record by the rules above: leftovers removed (by the <paramref name="writer"/> only,
+    /// and only while no other run holds the folder), the file read, <paramref name="read"/> salvaging what
+    /// it can, and a damaged file kept aside before anything may replace it, with one line naming it
+    /// (prefixed <paramref name="label"/>). A reader only looks: nothing is removed or kept aside. Throws
+    /// <see cref="SavedFileException"/> when the file exists but cannot be read.
+    /// </summary>
+    public static Opened Open(string path, string label, bool writer, Func<byte[], Salvage> read)
+    {
+        var removeLeftovers = writer && !DataFolderLock.HeldByOther(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var bytes = ReadForOpen(path, removeLeftovers, out var isFolder);
+        if (isFolder)
+        {
+            Log.Info($"{label}: {path} is a folder, not a file; starting without it (saving fails until the folder is moved)");
+            return new Opened(null, true, null);
+        }
+        if (bytes == null) return new Opened(null, false, null);
+        var salvage = read(bytes);
+        if (salvage.Problems.Count == 0) return new Opened(bytes, false, null);
+
+        var problems = string.Join("; ", salvage.Problems.Take(8)) + (salvage.Problems.Count > 8 ? $"; {salvage.Problems.Count - 8} more" : "");
+        if (!salvage.LostAnything)
+        {
+            Log.Info($"{label}: {path}: {problems}; kept {salvage.Kept}");
+            return new Opened(bytes, false, null);
+        }
+        if (!writer)
+        {
+            Log.Info($"{label}: {path} is damaged ({problems}); read {salvage.Kept}");
+            return new Opened(bytes, false, null);
+        }
+        try
+        {
+            var aside = KeepAside(path, bytes);
+            Log.Info($"{label}: {path} is damaged ({problems}); kept {salvage.Kept}, the file as it was is kept as {aside}");
+            return new Opened(bytes, false, null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"{label}: {path} is damaged ({problems}); kept {salvage.Kept}; it could not be kept aside ({ex.Message}), so it is not replaced");
+            return new Opened(bytes, false, $"{path} is damaged and could not be kept aside ({ex.Message}), so it is not replaced");
+        }
+    }
+
     /// <summary>Deletes the temporary files that interrupted writes of <paramref name="path"/> left; returns how many.</summary>
     public static int RemoveLeftovers(string path)
     {
