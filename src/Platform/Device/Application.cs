@@ -112,10 +112,11 @@ public static class Application
     internal static Func<ProcessStartInfo, bool> Launcher = DefaultLauncher;
 
     /// <summary>
-    /// Opens a web address in the desktop's browser. Only http and https addresses are opened, and only ones
-    /// free of blanks, quotes and the characters a command line treats as operators (the launcher never uses a
-    /// shell; this keeps a bad address from doing harm in whatever opens it). Anything else is refused and
-    /// nothing is rewritten. Returns whether something was started; never throws.
+    /// Opens a web address in the browser. Only http and https addresses are opened, and only ones free of
+    /// blanks, quotes and the characters a command line treats as operators (the launcher never uses a
+    /// shell; this keeps a bad address from doing harm in whatever opens it). Every other scheme (mail,
+    /// store, file, custom handlers) is refused: the desktop opener would hand it to whatever program
+    /// claims it. Returns whether something was started; never throws.
     /// </summary>
     public static bool OpenURL(string? url)
     {

@@ -23,6 +23,7 @@ static class BenchCommand
     public static int Run(CliEnvironment env)
     {
         var w = env.Out;
+        Commands.LockForGame();
         Commands.OpenPrefs();
 
         // The run's backend, before a reset forgets it.
