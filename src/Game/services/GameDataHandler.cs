@@ -34,6 +34,10 @@ public class GameDataHandler : Component
 
     [NonSerialized] public GameData? GameData;
 
+    // Set when the file on disk is damaged and could not be kept aside: it is then never written over.
+    [NonSerialized] string? _doNotReplace;
+    [NonSerialized] bool _saveFailureLogged;
+
     protected override void Awake()
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed) return;
@@ -41,9 +45,12 @@ public class GameDataHandler : Component
         GameData = null;
     }
 
-    protected override void Start() => NoInternetLoadGameData();
+    protected override void Start()
+    {
+        if (Instance == this) NoInternetLoadGameData();
+    }
 
-    /// <summary>The stored record as JSON text, or "" when there is no file (or it cannot be read at all).</summary>
+    /// <summary>The stored record as JSON text, or "" when there is no file.</summary>
     public string getLocalGameData(string filepath)
     {
         try { return File.Exists(filepath) ? File.ReadAllText(filepath, Encoding.UTF8) : ""; }
@@ -58,10 +65,22 @@ public class GameDataHandler : Component
     public void SetLocalData(string filePath, GameData? gameData)
     {
         if (GameData == null || gameData == null) return;
-        try { DataFiles.WriteFileAtomic(filePath, Encoding.UTF8.GetBytes(JsonRecords.ToJson(gameData))); }
+        if (_doNotReplace != null)
+        {
+            if (!_saveFailureLogged) Log.Error("service record: not saved: " + _doNotReplace);
+            _saveFailureLogged = true;
+            return;
+        }
+        try
+        {
+            SavedFiles.WriteAtomic(filePath, Encoding.UTF8.GetBytes(JsonRecords.ToJson(gameData)));
+            _saveFailureLogged = false;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"service record {filePath}: cannot write: {ex.Message}");
+            // One line per run of failures; the next save that works ends the run.
+            if (!_saveFailureLogged) Log.Error($"service record {filePath}: cannot write: {ex.Message}");
+            _saveFailureLogged = true;
         }
     }
 
@@ -69,52 +88,58 @@ public class GameDataHandler : Component
 
     public void CheckInItSave() => SetLocalData(GameConstants_Zentorq.LocalGameDataPath, GameData);
 
+    /// <summary>
+    /// Loads the record by the rules of every saved file: no file makes a fresh one (written at once); a file
+    /// that reads is taken; a damaged one is kept aside byte for byte and whatever of it still reads is carried
+    /// over, in one line. Then the record is written back whole.
+    /// </summary>
     public void NoInternetLoadGameData()
     {
         var path = GameConstants_Zentorq.LocalGameDataPath;
-        var text = getLocalGameData(path);
-        if (text.Length == 0 && !File.Exists(path))
+        GameData? read = null;
+        SavedFiles.Opened opened;
+        try
+        {
+            opened = SavedFiles.Open(path, "service record", writer: true, bytes =>
+            {
+                read = Parse(bytes, out var salvage);
+                return salvage;
+            });
+        }
+        catch (SavedFileException ex)
+        {
+            // The file is there but cannot be read: work from a fresh record and never write over that file.
+            Log.Error("service record: " + ex.Message);
+            _doNotReplace = ex.Message;
+            InitGameData();
+            return;
+        }
+        _doNotReplace = opened.DoNotReplace;
+        if (opened.Bytes == null)
         {
             InitGameData();
             SetLocalData(path, GameData);
             return;
         }
-        GameData = Parse(text) ?? Salvage(path);
+        GameData = read ?? new GameData();
         CheckInItSave();
     }
 
-    static GameData? Parse(string text)
+    /// <summary>The record in <paramref name="bytes"/>: whole when it reads as one, else what can be salvaged.</summary>
+    static GameData Parse(byte[] bytes, out SavedFiles.Salvage salvage)
     {
-        var t = text.TrimStart('\uFEFF', ' ', '\t', '\r', '\n');
-        if (t.Length == 0 || t[0] != '{') return null;
-        return JsonRecords.TryFromJson<GameData>(t, out var record) ? record : null;
-    }
-
-    /// <summary>Keeps the unreadable file aside, byte-identical, and builds a record from what still reads.</summary>
-    GameData Salvage(string path)
-    {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { bytes = Array.Empty<byte>(); Log.Error($"service record {path}: {ex.Message}"); }
-        var salvaged = new GameData();
-        var kept = SalvageFields(bytes, salvaged);
-        string aside = KeepAside(path, bytes);
-        var what = kept.Count == 0 ? "nothing could be read" : "kept " + string.Join(", ", kept);
-        Log.Error($"service record {Path.GetFileName(path)} was unreadable: set aside as {Path.GetFileName(aside)}; {what}");
-        return salvaged;
-    }
-
-    static string KeepAside(string path, byte[] bytes)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = path + ".corrupt-" + stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = path + ".corrupt-" + stamp + "-" + n;
-        try { DataFiles.WriteFileAtomic(aside, bytes); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        string? text = null;
+        try { text = new UTF8Encoding(false, true).GetString(bytes).TrimStart('\uFEFF', ' ', '\t', '\r', '\n'); }
+        catch (DecoderFallbackException) { }
+        if (text != null && text.StartsWith('{') && JsonRecords.TryFromJson<GameData>(text, out var whole) && whole != null)
         {
-            Log.Error($"service record: cannot keep {path} aside: {ex.Message}");
+            salvage = new SavedFiles.Salvage(Array.Empty<string>(), false, "the whole record");
+            return whole;
         }
-        return aside;
+        var record = new GameData();
+        var kept = SalvageFields(bytes, record);
+        salvage = new SavedFiles.Salvage(new[] { "not a readable record" }, true, kept.Count == 0 ? "nothing" : string.Join(", ", kept));
+        return record;
     }
 
     /// <summary>

@@ -28,9 +28,6 @@ public static class DataFiles
     public static void WriteAllBytesAtomic(string name, byte[] data) => WriteAtomic(PathOf(name), data);
     public static void WriteAllTextAtomic(string name, string text) => WriteAtomic(PathOf(name), System.Text.Encoding.UTF8.GetBytes(text));
 
-    /// <summary>Writes a file at a full path atomically (records that know their own path).</summary>
-    public static void WriteFileAtomic(string path, byte[] data) => WriteAtomic(path, data);
-
     /// <summary>Removes the file if it exists.</summary>
     public static void Delete(string name)
     {

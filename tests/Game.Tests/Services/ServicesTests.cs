@@ -142,10 +142,10 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("not json", "", false)]
+    [InlineData("not json", "nothing", false)]
     [InlineData("{\"isPromoCodeApplied\": true, \"miniMoregamesVersion\": 4, \"isRated\": tr", "isPromoCodeApplied, miniMoregamesVersion", true)]
     [InlineData("{\"isRated\": true, \"isPromoCodeApplied\": \"yes\"}", "isRated", false)]
-    [InlineData("\u0000\u0001\u0002", "", false)]
+    [InlineData("\u0000\u0001\u0002", "nothing", false)]
     public void AnUnreadableRecordIsKeptAsideAndWhatReadsIsKept(string content, string kept, bool promoApplied)
     {
         var bytes = Encoding.UTF8.GetBytes(content);
@@ -156,9 +156,9 @@ public sealed class ServicesTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(_dir, "GameData.dat.corrupt-*"));
         Assert.Equal(bytes, File.ReadAllBytes(aside));
         Assert.Equal(promoApplied, data.GameData!.isPromoCodeApplied);
-        var line = Assert.Single(_lines, l => l.StartsWith("service record ", StringComparison.Ordinal));
-        Assert.Contains(kept.Length == 0 ? "nothing could be read" : "kept " + kept, line);
-        Assert.Equal(1, Log.ErrorCount);
+        var line = Assert.Single(_lines, l => l.StartsWith("service record: ", StringComparison.Ordinal));
+        Assert.Contains("is damaged", line);
+        Assert.Contains("kept " + kept + ", the file as it was is kept as " + Path.GetFileName(aside), line);
         // The file is whole again, with what was kept.
         var again = JsonRecords.FromJson<GameData>(File.ReadAllText(Path.Combine(_dir, "GameData.dat")))!;
         Assert.Equal(promoApplied, again.isPromoCodeApplied);

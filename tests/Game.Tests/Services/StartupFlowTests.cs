@@ -89,8 +89,8 @@ public sealed class StartupFlowTests
             var record = File.ReadAllText(Path.Combine(dir, "GameData.dat"));
             Assert.Contains("\"isPromoCodeApplied\":true", record);
             Assert.Contains("\"isRated\":false", record);
-            Assert.Single(lines, l => l.StartsWith("service record GameData.dat was unreadable", StringComparison.Ordinal)
-                && l.Contains("kept isPromoCodeApplied", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.StartsWith("service record: ", StringComparison.Ordinal)
+                && l.Contains("kept isPromoCodeApplied, the file as it was is kept as GameData.dat.corrupt-", StringComparison.Ordinal));
         }
         finally { Remove(dir); }
     }
