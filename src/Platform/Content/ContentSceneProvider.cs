@@ -77,9 +77,3 @@ public sealed class ContentSceneProvider : ISceneProvider
         public PreparedScene(ObjNode[] roots) { Roots = roots; }
     }
 }
-
-/// <summary>Bad content: one message naming the file, the object path and the field.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(string message) : base(message) { }
-}
