@@ -67,8 +67,8 @@ public sealed class ContentException : Exception
         int cut = msg.IndexOf(": ", StringComparison.Ordinal);
         var file = cut > 0 ? msg[..cut] : "content";
         var rest = cut > 0 ? msg[(cut + 2)..] : msg;
-        // A syntax message says "line L, column C" itself; the position now leads.
-        if (Code == ContentErrorCode.Syntax && Position.Known && rest.StartsWith("line ", StringComparison.Ordinal))
+        // A message that says "line L[, column C]" itself: the position now leads.
+        if (Position.Known && rest.StartsWith("line ", StringComparison.Ordinal))
         {
             int colon = rest.IndexOf(": ", StringComparison.Ordinal);
             if (colon > 0) rest = rest[(colon + 2)..];

@@ -89,6 +89,10 @@ public static class Operations
         return false;
     }
 
+    /// <summary>True when <paramref name="name"/> on <paramref name="type"/> can be called with <paramref name="argumentText"/> as written in content.</summary>
+    public static bool TryConvertFor(Type type, string name, string argumentText) =>
+        TryChoose(Find(type, name), ArgumentKind.Text, argumentText, out _, out _);
+
     /// <summary>Why <paramref name="name"/> cannot be called on <paramref name="type"/> with that argument; null when it can.</summary>
     internal static string? Problem(Type type, string name, ArgumentKind kind, object? argument)
     {
