@@ -57,14 +57,20 @@ namespace Rollcourse.Game.Localization
         };
 
         /// <summary>Every problem of <paramref name="text"/>, read as <paramref name="file"/>; empty when the table is sound.</summary>
-        public static List<ContentException> Problems(string text, string file)
+        public static List<ContentException> Problems(string text, string file) => Problems(text, file, out _);
+
+        /// <param name="usable">False when the table's shape is broken (no header, a line of another width):
+        /// its columns cannot be trusted. Missing and repeated keys leave it usable.</param>
+        public static List<ContentException> Problems(string text, string file, out bool usable)
         {
+            usable = true;
             var problems = new List<ContentException>();
             var lines = text.Split('\n');
             var header = lines[0].TrimEnd('\r').TrimStart('\uFEFF').Split('\t');
             if (header.Length < 2 || !string.Equals(header[0].Trim(), "KEY", StringComparison.OrdinalIgnoreCase) || header.Skip(1).Any(h => h.Trim().Length == 0))
             {
                 problems.Add(Error(file, 1, 1, "no header line (KEY, a tab, then the language names separated by tabs)"));
+                usable = false;
                 return problems;
             }
             var keys = new HashSet<string>(StringComparer.Ordinal);
@@ -74,7 +80,10 @@ namespace Rollcourse.Game.Localization
                 if (line.Length == 0) continue;
                 var fields = line.Split('\t');
                 if (fields.Length != header.Length)
+                {
                     problems.Add(Error(file, l + 1, 1, $"'{fields[0]}': {fields.Length} columns, the header has {header.Length}"));
+                    usable = false;
+                }
                 if (!keys.Add(fields[0]))
                     problems.Add(Error(file, l + 1, 1, $"'{fields[0]}' is in the table twice"));
             }
@@ -84,7 +93,7 @@ namespace Rollcourse.Game.Localization
             return problems;
         }
 
-        /// <summary>How a problem about absent keys starts (those leave the rest of the table usable).</summary>
+        /// <summary>How a problem about absent keys starts.</summary>
         public const string MissingKeys = "no line for the key";
 
         static ContentException Error(string file, int line, int column, string message) =>

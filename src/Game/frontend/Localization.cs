@@ -83,12 +83,11 @@ namespace Rollcourse.Game.Localization
         {
             allLangCombinedText = text;
             allLanguages.Clear();
-            var problems = LanguageTable.Problems(text, sourceName);
+            var problems = LanguageTable.Problems(text, sourceName, out bool usable);
             if (problems.Count > 0)
             {
                 var more = problems.Count > 1 ? $" (and {problems.Count - 1} more)" : "";
-                bool usable = problems.TrueForAll(p => p.Message.Contains(LanguageTable.MissingKeys, StringComparison.Ordinal));
-                Log.Error(problems[0].Message + more + (usable ? "; those keys show their English text" : "; showing the built-in English texts"));
+                Log.Error(problems[0].Message + more + (usable ? "; missing keys show their English text" : "; showing the built-in English texts"));
                 if (!usable)
                 {
                     UseBuiltInEnglish();
@@ -104,7 +103,7 @@ namespace Rollcourse.Game.Localization
                 var fields = splitTextsIntoLines[l].Split('\t');
                 // A short line fills the languages it has fields for.
                 for (int i = 0; i < allLanguages.Count && i + 1 < fields.Length; i++)
-                    allLanguages[i].SetKeyValue(fields[0], fields[i + 1].TrimEnd('\r'));
+                    allLanguages[i].SetKeyValue(fields[0], fields[i + 1]);
             }
             foreach (var (key, english) in LanguageTable.BuiltInEnglish)
                 foreach (var language in allLanguages)

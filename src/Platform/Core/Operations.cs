@@ -102,7 +102,7 @@ public static class Operations
         var takes = string.Join(" or ", forms.One.Select(m => Describe(m.GetParameters()[0].ParameterType)));
         return kind == ArgumentKind.None
             ? $"{type.Name}.{name} needs an argument ({takes})"
-            : $"argument '{argument}' is not a {takes} for {type.Name}.{name}";
+            : $"argument '{argument}' does not convert to {takes} for {type.Name}.{name}";
     }
 
     /// <summary>

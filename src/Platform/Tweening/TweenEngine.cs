@@ -21,6 +21,7 @@ internal static class TweenEngine
         public TweenArgs Args;
         public float Duration, Delay;
         public bool Begun, Dead;
+        public bool CompletionReported;  // said when the tween began: not again at its end
         public double Wait, Elapsed;
         public int Axes;                // bit 0 x, bit 1 y, bit 2 z: the named axes
         public Vector3 From, To, Goal;  // Goal is the exact end value (To may carry an unwrapped angle)
@@ -83,7 +84,7 @@ internal static class TweenEngine
         r.Args = args;
         r.Duration = args.Duration > 0f ? args.Duration : 0f;   // also turns NaN into 0
         r.Delay = args.Delay > 0f ? args.Delay : 0f;
-        r.Begun = r.Dead = false;
+        r.Begun = r.Dead = r.CompletionReported = false;
         r.Wait = r.Elapsed = 0;
         r.HasWritten = false;
         All.Add(r);
@@ -248,7 +249,10 @@ internal static class TweenEngine
         if (host.IsDestroyed) return;
         var arg = r.Args.OnCompleteArg;
         if (Operations.Receiver(host, name, arg != null ? ArgumentKind.Value : ArgumentKind.None, arg, out _, out _, out var problem) == null)
+        {
+            r.CompletionReported = true;
             Log.Error($"{r.Target.transform.Path}: tween completion '{name}': {problem}");
+        }
     }
 
     static void Advance(Rec r)
@@ -389,10 +393,11 @@ internal static class TweenEngine
         var name = r.Args.OnComplete;
         var arg = r.Args.OnCompleteArg;
         var host = r.Args.CallbackTarget ?? r.Target;
+        bool reported = r.CompletionReported;
         // Out of the chain before the callback, so a tween it starts does not meet this one.
         Kill(r);
         if (name == null || host.IsDestroyed) return;
-        if (!Operations.Send(host, name, arg != null ? ArgumentKind.Value : ArgumentKind.None, arg, out var problem))
+        if (!Operations.Send(host, name, arg != null ? ArgumentKind.Value : ArgumentKind.None, arg, out var problem) && !reported)
             Log.Error($"{host.transform.Path}: tween completion '{name}': {problem}");
     }
 
