@@ -78,15 +78,23 @@ public sealed class ContentText
         return off >= 0 && off <= _utf8.Length ? off : -1;
     }
 
+    // Elements are mostly asked for in file order: carry on counting from the last answer on the same line,
+    // so a file written on one long line costs a pass, not a pass per element.
+    int _lastLine = -1, _lastOffset, _lastColumn;
+
     TextPosition PositionAt(long offset)
     {
         if (offset < 0) return default;
         int line = Array.BinarySearch(_lineStarts, (int)offset);
         if (line < 0) line = ~line - 1;
         // Columns count characters, as editors do: continuation bytes of a UTF-8 sequence add nothing.
-        int column = 1;
-        for (int i = Math.Max(_lineStarts[line], _start); i < offset; i++)
+        int from = Math.Max(_lineStarts[line], _start), column = 1;
+        if (line == _lastLine && offset >= _lastOffset) { from = _lastOffset; column = _lastColumn; }
+        for (int i = from; i < offset; i++)
             if ((_utf8[i] & 0xC0) != 0x80) column++;
+        _lastLine = line;
+        _lastOffset = (int)offset;
+        _lastColumn = column;
         return new TextPosition(line + 1, column);
     }
 }
