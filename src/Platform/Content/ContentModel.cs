@@ -56,8 +56,6 @@ internal static class ContentParser
     /// <summary>Positions and transforms beyond this are nonsense for a course (and ruin the physics's precision).</summary>
     public const float WorldLimit = 1e6f;
 
-    public static JsonDocument ParseDocument(string text, string file) => new ContentText(file, text).Parse();
-
     /// <param name="childPrefix">Path prefix for this object's children ("" below a course or prefab root).</param>
     public static RawNode ParseObject(JsonElement el, ContentText src, string path, string childPrefix, ValueCompiler.AssetLookup assets)
     {
