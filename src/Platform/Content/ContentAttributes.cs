@@ -26,6 +26,34 @@ public sealed class ContentRangeAttribute : Attribute
     public double Max { get; }
 }
 
+/// <summary>
+/// A string field that must be one of a fixed set of names (an icon, a sound recipe), listed by the static
+/// field or property <see cref="NamesMember"/> of <see cref="Holder"/>. Empty means "none" and is allowed.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ContentChoiceAttribute : Attribute
+{
+    public ContentChoiceAttribute(Type holder, string namesMember) { Holder = holder; NamesMember = namesMember; }
+    public Type Holder { get; }
+    public string NamesMember { get; }
+
+    IReadOnlyCollection<string>? _names;
+
+    public IReadOnlyCollection<string> Names => _names ??= Read();
+
+    IReadOnlyCollection<string> Read()
+    {
+        const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        var value = Holder.GetField(NamesMember, flags)?.GetValue(null) ?? Holder.GetProperty(NamesMember, flags)?.GetValue(null);
+        return value is IEnumerable<string> names ? new HashSet<string>(names, StringComparer.Ordinal)
+            : throw new InvalidOperationException($"{Holder.Name}.{NamesMember} is not a list of names");
+    }
+
+    /// <summary>The problem with <paramref name="value"/>, or null when it is allowed.</summary>
+    public string? Problem(string value) =>
+        value.Length == 0 || Names.Contains(value) ? null : $"'{value}' is not one of {string.Join(", ", Names.Order(StringComparer.Ordinal))}";
+}
+
 /// <summary>Told which component and operation a content-named operation field was resolved to at load.</summary>
 internal interface IOperationBinding
 {

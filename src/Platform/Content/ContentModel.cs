@@ -161,7 +161,7 @@ internal static class ContentParser
         var label = $"{type.Name}.{member?.Name ?? name}";
         if (member == null) throw new Where(src, path, label, src.PositionOfName(p)).Error("unknown field", ContentErrorCode.UnknownField);
         var w = new Where(src, path, label, src.PositionOf(p.Value));
-        var value = ValueCompiler.Compile(p.Value, member.Type, w, assets, member.Attribute<ContentRangeAttribute>());
+        var value = ValueCompiler.Compile(p.Value, member.Type, w, assets, member.Attribute<ContentRangeAttribute>(), member.Attribute<ContentChoiceAttribute>());
         return new FieldDef { Member = member, Value = value, Where = w.Detached() };
     }
 

@@ -141,11 +141,12 @@ internal static class ValueCompiler
 
     /// <param name="where">Names the field and points at <paramref name="el"/>.</param>
     /// <param name="range">The field's declared range for numbers (each number of a vector), if any.</param>
-    public static ValueNode Compile(JsonElement el, Type type, in Where where, AssetLookup? assets, ContentRangeAttribute? range = null)
+    /// <param name="choice">The field's set of allowed names for strings, if any.</param>
+    public static ValueNode Compile(JsonElement el, Type type, in Where where, AssetLookup? assets, ContentRangeAttribute? range = null, ContentChoiceAttribute? choice = null)
     {
         var under = Nullable.GetUnderlyingType(type);
         if (under != null)
-            return el.ValueKind == JsonValueKind.Null ? ConstNode.Null : Compile(el, under, where, assets, range);
+            return el.ValueKind == JsonValueKind.Null ? ConstNode.Null : Compile(el, under, where, assets, range, choice);
 
         if (el.ValueKind == JsonValueKind.Null)
         {
@@ -154,7 +155,12 @@ internal static class ValueCompiler
         }
 
         if (type == typeof(string))
-            return el.ValueKind == JsonValueKind.String ? new ConstNode(el.GetString()) : throw Kind(where, "a string", el);
+        {
+            if (el.ValueKind != JsonValueKind.String) throw Kind(where, "a string", el);
+            var text = el.GetString()!;
+            if (choice?.Problem(text) is { } wrong) throw where.Error(wrong, ContentErrorCode.UnknownEnumValue);
+            return new ConstNode(text);
+        }
         if (type == typeof(bool))
             return el.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstNode(el.GetBoolean()) : throw Kind(where, "true or false", el);
         if (type.IsEnum) return new ConstNode(Enum(el, type, where));
@@ -185,10 +191,10 @@ internal static class ValueCompiler
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             var et = type.GetElementType()!;
-            return new ArrayNode(et, Items(el, et, where, assets, range));
+            return new ArrayNode(et, Items(el, et, where, assets, range, choice));
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            return new ListNode(type, Items(el, type.GetGenericArguments()[0], where, assets, range));
+            return new ListNode(type, Items(el, type.GetGenericArguments()[0], where, assets, range, choice));
 
         if (!type.IsAbstract && !type.IsInterface && type != typeof(object) && !typeof(Delegate).IsAssignableFrom(type)
             && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
@@ -206,7 +212,7 @@ internal static class ValueCompiler
                         var at = where.Source != null ? new Where(where.Source, where.Path, sub.Field, where.Source.PositionOfName(prop)) : sub;
                         throw at.Error($"unknown field of {type.Name}", ContentErrorCode.UnknownField);
                     }
-                    members.Add((m, Compile(prop.Value, m.Type, sub, assets, m.Attribute<ContentRangeAttribute>()), sub.Detached()));
+                    members.Add((m, Compile(prop.Value, m.Type, sub, assets, m.Attribute<ContentRangeAttribute>(), m.Attribute<ContentChoiceAttribute>()), sub.Detached()));
                 }
                 catch (ContentException ex) when (ContentProblems.Absorb(ex)) { }
             }
@@ -215,7 +221,7 @@ internal static class ValueCompiler
         throw where.Error($"fields of type {type.Name} cannot be set from content", ContentErrorCode.WrongKind);
     }
 
-    static ValueNode[] Items(JsonElement el, Type et, in Where where, AssetLookup? assets, ContentRangeAttribute? range)
+    static ValueNode[] Items(JsonElement el, Type et, in Where where, AssetLookup? assets, ContentRangeAttribute? range, ContentChoiceAttribute? choice)
     {
         if (el.ValueKind != JsonValueKind.Array) throw Kind(where, "an array", el);
         var items = new List<ValueNode>(el.GetArrayLength());
@@ -223,7 +229,7 @@ internal static class ValueCompiler
         foreach (var item in el.EnumerateArray())
         {
             var sub = where.Sub($"[{i++}]", item);
-            try { items.Add(Compile(item, et, sub, assets, range)); }
+            try { items.Add(Compile(item, et, sub, assets, range, choice)); }
             catch (ContentException ex) when (ContentProblems.Absorb(ex)) { }
         }
         return items.ToArray();

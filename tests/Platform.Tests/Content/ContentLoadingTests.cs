@@ -284,6 +284,16 @@ public sealed class ContentLoadingTests : IDisposable
     }
 
     [Fact]
+    public void UnknownIconOrSoundRecipeIsReported()
+    {
+        _folder.Write("assets/more.json", """[{"type": "Sprite", "name": "Logo", "icon": "coinn"}]""");
+        var ex = Assert.Throws<ContentException>(() => new ContentSceneProvider(_folder.Root).Prepare("Game"));
+        Assert.StartsWith("content/assets/more.json: Logo: Sprite.icon: 'coinn' is not one of ", ex.Message);
+        Assert.Contains(", coin, ", ex.Message);
+        Assert.Equal(ContentErrorCode.UnknownEnumValue, ex.Code);
+    }
+
+    [Fact]
     public void EditedFileIsReadAgain()
     {
         var provider = new ContentSceneProvider(_folder.Root);
