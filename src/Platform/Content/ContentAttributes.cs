@@ -54,6 +54,16 @@ public sealed class ContentChoiceAttribute : Attribute
         value.Length == 0 || Names.Contains(value) ? null : $"'{value}' is not one of {string.Join(", ", Names.Order(StringComparer.Ordinal))}";
 }
 
+/// <summary>
+/// A component whose loaded fields must agree with the tree they were loaded into (an animation's tracks
+/// naming children that exist). Asked once the whole tree and every field is in place; each problem is a
+/// load error naming the field.
+/// </summary>
+public interface ITreeChecked
+{
+    IEnumerable<(string Field, string Problem)> CheckTree();
+}
+
 /// <summary>Told which component and operation a content-named operation field was resolved to at load.</summary>
 internal interface IOperationBinding
 {

@@ -24,7 +24,7 @@ public enum ContentErrorCode
     OutOfRange = 105,
     /// <summary>An asset name that no asset file defines.</summary>
     UnknownAsset = 106,
-    /// <summary>An object path that finds nothing, or finds an object without the component asked for.</summary>
+    /// <summary>An object path that finds nothing, finds an object without the component asked for, or an animation track's object that is not there.</summary>
     BadReference = 107,
     /// <summary>An operation name that no component of the target has, or an argument it cannot take.</summary>
     UnknownOperation = 108,

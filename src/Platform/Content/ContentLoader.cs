@@ -448,6 +448,18 @@ internal sealed class ContentBuilder : IRefResolver
                 try { op.Resolve(comp, where); }
                 catch (ContentException ex) when (ContentProblems.Absorb(ex)) { }
             }
+        foreach (var (comp, def) in _pending)
+        {
+            if (comp is not ITreeChecked checkedComp) continue;
+            foreach (var (field, problem) in checkedComp.CheckTree())
+            {
+                var label = $"{comp.GetType().Name}.{field}";
+                var where = new Where(def.Fields.Length > 0 ? def.Fields[0].Where.File : "content", comp.transform.Path, label);
+                foreach (var f in def.Fields)
+                    if (f.Where.Field == label) where = f.Where;
+                ContentProblems.Raise(where.Error(problem, ContentErrorCode.BadReference));
+            }
+        }
         _pending.Clear();
     }
 

@@ -294,6 +294,15 @@ public sealed class ContentLoadingTests : IDisposable
     }
 
     [Fact]
+    public void AnimationTrackNamingNoChildIsReported()
+    {
+        _folder.Write("assets/anim.json", """[{"type": "AnimationClip", "name": "Wave", "tracks": [{"path": "Arm/Hand", "keys": [{"time": 0}]}]}]""");
+        _folder.Write("scenes/Bad.json", """[{"name": "A", "children": [{"name": "Arm"}], "components": [{"type": "Animation", "clips": ["Wave"]}]}]""");
+        var ex = Assert.Throws<ContentException>(() => Load("Bad"));
+        Assert.Equal("content/scenes/Bad.json: A: Animation.clips: clip 'Wave' animates 'Arm/Hand', which is not below 'A'", ex.Message);
+    }
+
+    [Fact]
     public void EditedFileIsReadAgain()
     {
         var provider = new ContentSceneProvider(_folder.Root);
