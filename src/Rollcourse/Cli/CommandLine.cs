@@ -167,8 +167,9 @@ public static class CommandLine
             var level = IntOption("--level", "N", "Chosen level, set before the scene loads");
             var ball = IntOption("--ball", "B", "Chosen ball, set before the scene loads");
             var script = FileOption("--script", "Input script to run before the countdown");
-            var after = SecondsOption("--after", "SECONDS", "Game seconds to run (after the script) before the screenshot", strictlyPositive: false);
+            var after = SecondsOption("--after", "SECONDS", "Seconds of 1/60 s frames to run (after the script) before the screenshot; they pass also while the game is paused", strictlyPositive: false);
             after.Required = true;
+            var timeout = SecondsOption("--timeout", "SECONDS", "Wall-clock seconds after which the run gives up without a screenshot (default 120)", strictlyPositive: true);
             var output = new Option<string>("--out") { Description = "PNG file to write", HelpName = "FILE.png", Required = true };
             output.Validators.Add(r =>
             {
@@ -191,7 +192,7 @@ public static class CommandLine
             };
             var cmd = new Command("shot", "Run in a window for some game time, save a screenshot and exit")
             {
-                scene, level, ball, script, after, output, size,
+                scene, level, ball, script, after, output, size, timeout,
             };
             cmd.SetAction(p =>
             {
@@ -209,19 +210,32 @@ public static class CommandLine
                 var (w, h) = p.GetValue(size);
                 HostHooks.ApplyLevelAndBall(p.GetValue(level), p.GetValue(ball));
                 Wiring.InstallWindowed();
-                var rc = DesktopHost.Run(new DesktopOptions
+                var limit = p.GetValue(timeout) ?? 120f;
+                var options = new DesktopOptions
                 {
                     StartScene = sceneName,
                     Width = w,
                     Height = h,
                     ShotAfterSeconds = p.GetValue(after),
                     ShotPath = shotPath,
+                    ShotTimeoutSeconds = limit,
+                    // Frames are fixed steps, so nothing is gained by waiting for the display between them;
+                    // scene reads and network answers land at exact frames, so a picture shows one moment.
+                    TargetFps = 0,
+                    ExactFrames = true,
                     // True while the script still drives the run; the countdown to the shot starts after it.
                     BeforeFrame = runner == null ? null : runner.Advance,
-                });
+                };
+                var rc = DesktopHost.Run(options);
                 bool written = rc == 0 && runner is not { Passed: false } && File.Exists(shotPath);
                 if (written) File.Move(shotPath, outPath, overwrite: true);
                 else if (File.Exists(shotPath)) File.Delete(shotPath);
+                if (options.ShotTimedOut)
+                {
+                    var where = runner is { Finished: false } ? $" (the script was at step {runner.StepNumber})" : "";
+                    _env.Out.WriteLine($"result: failed: no screenshot within the {limit.ToString(CultureInfo.InvariantCulture)} s time limit{where}");
+                    return 1;
+                }
                 if (rc != 0) return rc; // the host has said why (no display, ...)
                 if (runner is { Passed: false })
                 {
