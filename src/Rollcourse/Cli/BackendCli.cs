@@ -15,6 +15,8 @@ public sealed record BackendChoice(BackendChoice.Modes Mode, string? Url = null)
     public static readonly BackendChoice Local = new(Modes.Local);
     public static readonly BackendChoice Off = new(Modes.Off);
 
+    public override string ToString() => Mode switch { Modes.Local => "local", Modes.Off => "off", _ => Url ?? "" };
+
     /// <summary>Null when <paramref name="text"/> names no backend; <paramref name="problem"/> then says why.</summary>
     public static BackendChoice? Parse(string text, out string? problem)
     {
