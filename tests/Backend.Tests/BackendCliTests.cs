@@ -129,6 +129,21 @@ public sealed class BackendCliTests : IDisposable
     }
 
     [Fact]
+    public void A_document_over_the_answer_cap_reaches_the_game_as_an_error()
+    {
+        Engine.ResetAll();
+        var big = File("big.json", "[" + new string(' ', Http.MaxBodyBytes) + "]");
+        Assert.Equal(0, Cli("backend", "set-document", "BaseData", big).Code);
+        DataPaths.Override = _dir;
+        using var handle = StartEmbedded();
+        var tooBig = Http.GetText(RemoteServer.Resolve("/config/BaseData.json"));
+        var fine = Http.GetText(RemoteServer.Resolve("/config/CommonData.json"));
+        Engine.Frame(1f / 60f);
+        Assert.Equal("answer too large", tooBig.error);
+        Assert.Null(fine.error);
+    }
+
+    [Fact]
     public void Requests_to_the_embedded_server_wait_until_it_has_started()
     {
         Engine.ResetAll();
