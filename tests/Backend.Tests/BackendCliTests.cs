@@ -226,9 +226,13 @@ public sealed class BackendCliTests : IDisposable
         Assert.Equal($"error: port {port} on 127.0.0.1 is in use", err.Trim());
 
         var blocker = File("plain-file", "x");
-        var blocked = CliIn(Path.Combine(blocker, "data"), CancellationToken.None, "backend", "show", "installs");
-        Assert.Equal(2, blocked.Code);
-        Assert.StartsWith("error: ", Assert.Single(blocked.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        foreach (var args in new[] { new[] { "backend", "show", "installs" }, new[] { "headless", "--scene", "Menu", "--seconds", "1" } })
+        {
+            var blocked = CliIn(Path.Combine(blocker, "data"), CancellationToken.None, args);
+            Assert.Equal(2, blocked.Code);
+            var line = Assert.Single((blocked.Out + blocked.Err).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("error: ", line);
+        }
 
         taken.Dispose(); // nothing listens there now
         var unreachable = Cli("--backend", $"http://127.0.0.1:{port}", "backend", "show", "installs");

@@ -80,6 +80,13 @@ static class BackendCli
                 RemoteServer.Ready = Task.CompletedTask;
                 return null;
         }
+        // A data folder that cannot be made is the command's one error line, not a failed start later.
+        var dataDir = DataPaths.DataDir;
+        try { Directory.CreateDirectory(Path.Combine(dataDir, "backend")); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new UsageException($"data folder '{dataDir}': {ex.Message}");
+        }
         BackendServer server;
         try { server = BackendServer.Bind(Options(0, control: true, log: Log.Info)); }
         catch (BackendException ex) { throw new UsageException(ex.Message); }
