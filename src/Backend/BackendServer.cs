@@ -68,7 +68,16 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>Opens the database, seeds the documents and starts answering; once only.</summary>
     public Task StartAsync()
     {
-        lock (_socket) return _start ??= Task.Run(Start);
+        lock (_socket) return _start ??= Task.Run(async () =>
+        {
+            try { await Start().ConfigureAwait(false); }
+            catch
+            {
+                // Nothing will answer: turn callers away at once rather than leave them queued on the port.
+                _socket.Dispose();
+                throw;
+            }
+        });
     }
 
     async Task Start()
