@@ -10,7 +10,7 @@ namespace Rollcourse.Cli;
 
 /// <summary>
 /// The command line. Other tools call these forms, so they stay exactly as they are:
-/// (none) plays; headless, shot, prefs, components, check and bench; --data-dir before any of them.
+/// (none) plays; headless, shot, prefs, components, check, bench and backend; --data-dir and --backend before any of them.
 /// Exit codes: 0 done as expected, 1 the run did not go as expected, 2 bad arguments or content.
 /// </summary>
 public static class CommandLine
@@ -35,6 +35,8 @@ public static class CommandLine
             }
             // Tests that bring their own scenes also bring their own hooks.
             if (env.Provider == null) Wiring.Install();
+            // Backend: the embedded server starts now, in the background, for the commands that run the game.
+            using var embeddedBackend = BackendCli.Apply(parse, cli.Backend);
             return parse.Invoke(new InvocationConfiguration
             {
                 EnableDefaultExceptionHandler = false,
@@ -88,11 +90,15 @@ public static class CommandLine
             HelpName = "DIR",
             Recursive = true,
         };
+        public readonly Option<BackendChoice> Backend = BackendCli.CreateOption();
 
         public Definition(CliEnvironment env)
         {
             _env = env;
             Root.Options.Add(DataDir);
+            // Backend: where the game's server is, and the commands that run and inspect it.
+            Root.Options.Add(Backend);
+            Root.Subcommands.Add(BackendCli.CreateCommand(_env, Backend));
             Root.SetAction(_ => Play());
             Root.Subcommands.Add(Headless());
             Root.Subcommands.Add(Shot());
