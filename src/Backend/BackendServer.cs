@@ -68,17 +68,27 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>Opens the database, seeds the documents and starts answering; once only.</summary>
     public Task StartAsync()
     {
-        lock (_socket) return _start ??= Task.Run(Start);
+        lock (_socket) return _start ??= Task.Run(async () =>
+        {
+            try { await Start().ConfigureAwait(false); }
+            catch
+            {
+                // Nothing will answer: turn callers away at once rather than leave them queued on the port.
+                _socket.Dispose();
+                throw;
+            }
+        });
     }
 
     async Task Start()
     {
-        var db = BackendDatabase.Open(_options.DataDir, _options.Log);
-        var maker = new MakerServerData(db, _options.SeedDir);
-        maker.Seed();
-        var faults = new FaultData(db);
-        var requests = new RequestLogData(db);
-        Database = db;
+        // The database (its native library, checks and seeding) opens while the web host is put together.
+        var opening = Task.Run(() =>
+        {
+            var opened = BackendDatabase.Open(_options.DataDir, _options.Log);
+            new MakerServerData(opened, _options.SeedDir).Seed();
+            return opened;
+        });
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Rollcourse.Backend", ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -96,6 +106,17 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => _socket);
 
         var app = builder.Build();
+        BackendDatabase db;
+        try { db = await opening.ConfigureAwait(false); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        Database = db;
+        var maker = new MakerServerData(db, _options.SeedDir);
+        var faults = new FaultData(db);
+        var requests = new RequestLogData(db);
         var stopping = app.Lifetime.ApplicationStopping;
         app.Use(next => new RequestLogMiddleware(next, requests, _options.Log).InvokeAsync);
         app.Use(next => new FaultMiddleware(next, faults, stopping).InvokeAsync);

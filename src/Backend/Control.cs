@@ -237,28 +237,34 @@ public static class ControlRoutes
 
     internal static void Map(IEndpointRouteBuilder app, LocalBackendControl control)
     {
-        var group = app.MapGroup(Prefix);
-        group.AddEndpointFilter(async (fc, next) =>
-            Refusal(fc.HttpContext) is { } why ? Results.Text(why + "\n", "text/plain", Encoding.UTF8, StatusCodes.Status403Forbidden) : await next(fc));
+        // Plain request delegates, each behind the same check: nothing to compile when the first request arrives.
+        void Route(string method, string pattern, Func<HttpContext, Task<IResult>> handle) =>
+            app.MapMethods(Prefix + pattern, new[] { method }, async ctx =>
+            {
+                var result = Refusal(ctx) is { } why ? Error(StatusCodes.Status403Forbidden, why) : await handle(ctx);
+                await result.ExecuteAsync(ctx);
+            });
 
-        group.MapGet("/show/{table}", (string table) =>
+        Route("GET", "/show/{table}", ctx =>
         {
-            if (!BackendTables.Has(table)) return Error(StatusCodes.Status404NotFound, $"no table '{table}' (tables: {string.Join(", ", BackendTables.Names)})");
+            var table = ctx.Request.RouteValues["table"] as string ?? "";
+            if (!BackendTables.Has(table)) return Task.FromResult(Error(StatusCodes.Status404NotFound, $"no table '{table}' (tables: {string.Join(", ", BackendTables.Names)})"));
             var rows = control.Show(table);
-            return Results.Text(rows.Count == 0 ? "" : string.Join('\n', rows) + "\n", "application/x-ndjson", Encoding.UTF8);
+            return Task.FromResult(Results.Text(rows.Count == 0 ? "" : string.Join('\n', rows) + "\n", "application/x-ndjson", Encoding.UTF8));
         });
-        group.MapPut("/documents/{name}", async (string name, HttpRequest req) =>
+        Route("PUT", "/documents/{name}", async ctx =>
         {
+            var name = ctx.Request.RouteValues["name"] as string ?? "";
             if (!MakerServerData.IsDocumentName(name)) return Error(StatusCodes.Status404NotFound, $"no document '{name}' (documents: {string.Join(", ", MakerServerData.DocumentNames)})");
             using var ms = new MemoryStream();
-            await req.Body.CopyToAsync(ms);
+            await ctx.Request.Body.CopyToAsync(ms);
             control.SetDocument(name, ms.ToArray());
             return Results.NoContent();
         });
-        group.MapPut("/faults", async (HttpRequest req) =>
+        Route("PUT", "/faults", async ctx =>
         {
             RemoteBackendControl.FaultMessage? m;
-            try { m = await JsonSerializer.DeserializeAsync<RemoteBackendControl.FaultMessage>(req.Body); }
+            try { m = await JsonSerializer.DeserializeAsync<RemoteBackendControl.FaultMessage>(ctx.Request.Body); }
             catch (JsonException ex) { return Error(StatusCodes.Status400BadRequest, "fault: " + ex.Message); }
             if (m == null || m.kind == null || !FaultRule.TryParseKind(m.kind, out var kind))
                 return Error(StatusCodes.Status400BadRequest, "fault: kind must be one of " + string.Join(", ", Enum.GetValues<FaultKind>().Select(FaultRule.KindName)));
@@ -270,11 +276,16 @@ public static class ControlRoutes
             control.SetFault(fault);
             return Results.NoContent();
         });
-        group.MapDelete("/faults", (string route) => Results.Text(control.RemoveFault(route) ? "removed\n" : "none\n", "text/plain", Encoding.UTF8));
-        group.MapPost("/clear", () =>
+        Route("DELETE", "/faults", ctx =>
+        {
+            var route = ctx.Request.Query["route"].ToString();
+            if (route.Length == 0) return Task.FromResult(Error(StatusCodes.Status400BadRequest, "fault: name the route (?route=/path)"));
+            return Task.FromResult(Results.Text(control.RemoveFault(route) ? "removed\n" : "none\n", "text/plain", Encoding.UTF8));
+        });
+        Route("POST", "/clear", ctx =>
         {
             control.Clear();
-            return Results.NoContent();
+            return Task.FromResult(Results.NoContent());
         });
     }
 

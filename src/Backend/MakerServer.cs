@@ -20,10 +20,11 @@ public static class MakerServer
 
     internal static void Map(IEndpointRouteBuilder app, MakerServerData data)
     {
-        app.MapGet(ProbeRoute, () => Results.Text("ok\n", "text/plain", Encoding.UTF8));
-        app.MapGet(CommonDataRoute, (HttpContext ctx) => Document(ctx, data, MakerServerData.CommonData));
-        app.MapGet(BaseDataRoute, (HttpContext ctx) => Document(ctx, data, MakerServerData.BaseData));
-        app.MapGet(InstallCountRoute, (HttpContext ctx) => CountInstall(ctx, data));
+        // Plain request delegates: nothing to compile per route when the first request arrives.
+        app.MapGet(ProbeRoute, ctx => Results.Text("ok\n", "text/plain", Encoding.UTF8).ExecuteAsync(ctx));
+        app.MapGet(CommonDataRoute, ctx => Document(ctx, data, MakerServerData.CommonData).ExecuteAsync(ctx));
+        app.MapGet(BaseDataRoute, ctx => Document(ctx, data, MakerServerData.BaseData).ExecuteAsync(ctx));
+        app.MapGet(InstallCountRoute, ctx => CountInstall(ctx, data).ExecuteAsync(ctx));
     }
 
     static IResult Document(HttpContext ctx, MakerServerData data, string name)
@@ -41,10 +42,16 @@ public static class MakerServer
         if (string.IsNullOrWhiteSpace(id) || id.Length > MaxPackageIdLength || id.Any(char.IsControl))
             return Results.Text("gamesid must name one package id\n", "text/plain", Encoding.UTF8, StatusCodes.Status400BadRequest);
         var count = data.CountInstall(id);
-        return Results.Json(new InstallAnswer(id, count));
+        using var ms = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("gamesid", id);
+            w.WriteNumber("installs", count);
+            w.WriteEndObject();
+        }
+        return Results.Bytes(ms.ToArray(), "application/json; charset=utf-8");
     }
-
-    sealed record InstallAnswer(string gamesid, long installs);
 }
 
 /// <summary>What the maker's server keeps: the served documents and the install counts per package id.</summary>

@@ -63,6 +63,20 @@ sealed class RequestLogMiddleware
         var time = BackendDatabase.Now();
         var target = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget;
         if (string.IsNullOrEmpty(target)) target = ctx.Request.Path + ctx.Request.QueryString;
+        int logged = 0;
+        void Write()
+        {
+            if (Interlocked.Exchange(ref logged, 1) != 0) return;
+            int status = ctx.Items.ContainsKey(AbortedKey) ? 0 : ctx.Response.StatusCode;
+            try { _log.Add(time, ctx.Request.Method, target, status); }
+            catch (Exception ex) { _report?.Invoke($"backend: request log: {ex.Message}"); }
+        }
+        // Logged before the first byte goes out, so whoever got an answer finds its request in the log.
+        ctx.Response.OnStarting(() =>
+        {
+            Write();
+            return Task.CompletedTask;
+        });
         try
         {
             await _next(ctx);
@@ -75,9 +89,8 @@ sealed class RequestLogMiddleware
         }
         finally
         {
-            int status = ctx.Items.ContainsKey(AbortedKey) ? 0 : ctx.Response.StatusCode;
-            try { _log.Add(time, ctx.Request.Method, target, status); }
-            catch (Exception ex) { _report?.Invoke($"backend: request log: {ex.Message}"); }
+            // No answer started (dropped, hung, or an empty answer still to be sent): log now.
+            if (!ctx.Response.HasStarted || ctx.Items.ContainsKey(AbortedKey)) Write();
         }
     }
 }

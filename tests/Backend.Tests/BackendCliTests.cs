@@ -129,6 +129,21 @@ public sealed class BackendCliTests : IDisposable
     }
 
     [Fact]
+    public void A_document_over_the_answer_cap_reaches_the_game_as_an_error()
+    {
+        Engine.ResetAll();
+        var big = File("big.json", "[" + new string(' ', Http.MaxBodyBytes) + "]");
+        Assert.Equal(0, Cli("backend", "set-document", "BaseData", big).Code);
+        DataPaths.Override = _dir;
+        using var handle = StartEmbedded();
+        var tooBig = Http.GetText(RemoteServer.Resolve("/config/BaseData.json"));
+        var fine = Http.GetText(RemoteServer.Resolve("/config/CommonData.json"));
+        Engine.Frame(1f / 60f);
+        Assert.Equal("answer too large", tooBig.error);
+        Assert.Null(fine.error);
+    }
+
+    [Fact]
     public void Requests_to_the_embedded_server_wait_until_it_has_started()
     {
         Engine.ResetAll();
@@ -211,9 +226,13 @@ public sealed class BackendCliTests : IDisposable
         Assert.Equal($"error: port {port} on 127.0.0.1 is in use", err.Trim());
 
         var blocker = File("plain-file", "x");
-        var blocked = CliIn(Path.Combine(blocker, "data"), CancellationToken.None, "backend", "show", "installs");
-        Assert.Equal(2, blocked.Code);
-        Assert.StartsWith("error: ", Assert.Single(blocked.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        foreach (var args in new[] { new[] { "backend", "show", "installs" }, new[] { "headless", "--scene", "Menu", "--seconds", "1" } })
+        {
+            var blocked = CliIn(Path.Combine(blocker, "data"), CancellationToken.None, args);
+            Assert.Equal(2, blocked.Code);
+            var line = Assert.Single((blocked.Out + blocked.Err).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("error: ", line);
+        }
 
         taken.Dispose(); // nothing listens there now
         var unreachable = Cli("--backend", $"http://127.0.0.1:{port}", "backend", "show", "installs");

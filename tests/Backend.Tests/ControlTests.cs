@@ -130,6 +130,19 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public async Task A_server_that_cannot_open_its_database_turns_callers_away_at_once()
+    {
+        var dir = TestBackend.NewDir();
+        var blocker = Path.Combine(dir, "a-file");
+        File.WriteAllText(blocker, "x");
+        await using var server = BackendServer.Bind(new BackendOptions { DataDir = Path.Combine(blocker, "data") });
+        await Assert.ThrowsAsync<BackendException>(() => server.StartAsync());
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        var refused = await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(server.Url + "/probe"));
+        Assert.IsType<System.Net.Sockets.SocketException>(refused.InnerException);
+    }
+
+    [Fact]
     public async Task Rows_print_as_json_objects_with_the_table_s_columns()
     {
         await using var b = await TestBackend.Start();

@@ -44,7 +44,7 @@ public sealed class FaultTests
         await using var b = await TestBackend.Start();
         b.Control.SetFault(new FaultRule(Route, FaultKind.Reset));
         await Assert.ThrowsAsync<HttpRequestException>(() => b.Get(Route));
-        var row = JsonDocument.Parse(b.Rows("requests").Last()).RootElement;
+        var row = JsonDocument.Parse(Assert.Single(await b.RequestRows(1))).RootElement;
         Assert.Equal(0, row.GetProperty("status").GetInt32());
     }
 
@@ -76,9 +76,10 @@ public sealed class FaultTests
         Assert.Equal("hang", Hold((await b.GetText(count + "?gamesid=com.rollcourse.game", simulatedClock: true)).Response));
         using var impatient = new HttpClient { Timeout = TimeSpan.FromSeconds(0.3) };
         await Assert.ThrowsAsync<TaskCanceledException>(() => impatient.GetAsync(b.Url + count + "?gamesid=com.rollcourse.game"));
-        for (int i = 0; i < 100 && b.Rows("requests").Count < 2; i++) await Task.Delay(20);
+        var requests = await b.RequestRows(2);
+        Assert.Equal(2, requests.Count);
         Assert.Empty(b.Rows("installs"));
-        Assert.All(b.Rows("requests"), r => Assert.Contains("\"status\":0", r));
+        Assert.All(requests, r => Assert.Contains("\"status\":0", r));
     }
 
     [Fact]
@@ -96,8 +97,7 @@ public sealed class FaultTests
         using var impatient = new HttpClient { Timeout = TimeSpan.FromSeconds(0.5) };
         await Assert.ThrowsAsync<TaskCanceledException>(() => impatient.GetAsync(b.Url + "/probe"));
         // The server notices the client left and logs the request as unanswered.
-        for (int i = 0; i < 100 && !b.Rows("requests").Any(r => r.Contains("\"/probe\"")); i++) await Task.Delay(20);
-        Assert.Contains(b.Rows("requests"), r => r.Contains("\"path\":\"/probe\"") && r.Contains("\"status\":0"));
+        Assert.Contains(await b.RequestRows(2), r => r.Contains("\"path\":\"/probe\"") && r.Contains("\"status\":0"));
     }
 
     [Fact]

@@ -63,6 +63,14 @@ public sealed class TestBackend : IAsyncDisposable
 
     public IReadOnlyList<string> Rows(string table) => BackendTables.Rows(Server.Database!, table);
 
+    /// <summary>The request log once it has <paramref name="count"/> rows: a request the client saw end
+    /// without an answer (dropped, given up) may still be finishing on the server.</summary>
+    public async Task<IReadOnlyList<string>> RequestRows(int count)
+    {
+        for (int i = 0; i < 250 && Rows("requests").Count < count; i++) await Task.Delay(20);
+        return Rows("requests");
+    }
+
     public static string Utf8(byte[] b) => Encoding.UTF8.GetString(b);
 
     public async ValueTask DisposeAsync()

@@ -15,6 +15,8 @@ public sealed record BackendChoice(BackendChoice.Modes Mode, string? Url = null)
     public static readonly BackendChoice Local = new(Modes.Local);
     public static readonly BackendChoice Off = new(Modes.Off);
 
+    public override string ToString() => Mode switch { Modes.Local => "local", Modes.Off => "off", _ => Url ?? "" };
+
     /// <summary>Null when <paramref name="text"/> names no backend; <paramref name="problem"/> then says why.</summary>
     public static BackendChoice? Parse(string text, out string? problem)
     {
@@ -77,6 +79,13 @@ static class BackendCli
                 RemoteServer.BaseUrl = choice.Url;
                 RemoteServer.Ready = Task.CompletedTask;
                 return null;
+        }
+        // A data folder that cannot be made is the command's one error line, not a failed start later.
+        var dataDir = DataPaths.DataDir;
+        try { Directory.CreateDirectory(Path.Combine(dataDir, "backend")); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new UsageException($"data folder '{dataDir}': {ex.Message}");
         }
         BackendServer server;
         try { server = BackendServer.Bind(Options(0, control: true, log: Log.Info)); }

@@ -10,7 +10,7 @@ namespace Rollcourse.Cli;
 
 /// <summary>
 /// The command line. Other tools call these forms, so they stay exactly as they are:
-/// (none) plays; headless, shot, prefs, components, bench and backend; --data-dir and --backend before any of them.
+/// (none) plays; headless, shot, prefs, components, check, bench and backend; --data-dir and --backend before any of them.
 /// Exit codes: 0 done as expected, 1 the run did not go as expected, 2 bad arguments or content.
 /// </summary>
 public static class CommandLine
@@ -114,6 +114,10 @@ public static class CommandLine
             var components = new Command("components", "List every component type content files can use");
             components.SetAction(_ => Commands.Components(_env));
             Root.Subcommands.Add(components);
+            var contentDir = new Option<string?>("--content") { Description = "Content folder to check (default: the game's)", HelpName = "DIR" };
+            var check = new Command("check", "Read every scene, course, prefab, asset, route, script and the language table; print every problem as FILE(LINE,COL): error RCnnnn") { contentDir };
+            check.SetAction(p => CheckCommand.Run(_env, p.GetValue(contentDir)));
+            Root.Subcommands.Add(check);
             var bench = new Command("bench", "Measure frame cost, allocations, start-up, rendering and memory");
             bench.SetAction(_ => Bench.BenchCommand.Run(_env));
             Root.Subcommands.Add(bench);

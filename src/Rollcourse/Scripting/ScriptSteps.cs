@@ -69,6 +69,8 @@ public sealed class TapStep : ScriptStep
 
     public TapStep(ScriptTarget target) { _target = target; }
 
+    public ScriptTarget Target => _target;
+
     public override StepStatus Tick(ScriptContext context, out string failure)
     {
         failure = "";
@@ -199,6 +201,8 @@ public sealed class WaitSceneStep : ScriptStep
         _timeout = timeout;
     }
 
+    public string Scene => _scene;
+
     public override StepStatus Tick(ScriptContext context, out string failure)
     {
         failure = "";
@@ -218,6 +222,8 @@ public sealed class ExpectSceneStep : ScriptStep
     readonly string _scene;
 
     public ExpectSceneStep(string scene) { _scene = scene; }
+
+    public string Scene => _scene;
 
     public override StepStatus Tick(ScriptContext context, out string failure)
     {
@@ -239,6 +245,8 @@ public sealed class ExpectVisibleStep : ScriptStep
         _target = target;
         _visible = visible;
     }
+
+    public ScriptTarget Target => _target;
 
     public override StepStatus Tick(ScriptContext context, out string failure)
     {
