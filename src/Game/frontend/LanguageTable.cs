@@ -54,6 +54,10 @@ namespace Rollcourse.Game.Localization
             ["game_coins"] = "COINS",
             ["game_time"] = "TIME",
             ["game_loading"] = "LOADING",
+            ["ad_label"] = "Advertisement",
+            ["ad_reward_in"] = "Reward in {0}",
+            ["ad_ends_in"] = "Ends in {0}",
+            ["ad_close"] = "CLOSE",
         };
 
         /// <summary>Every problem of <paramref name="text"/>, read as <paramref name="file"/>; empty when the table is sound.</summary>

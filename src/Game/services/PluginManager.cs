@@ -10,7 +10,7 @@ namespace Rollcourse.Game;
 /// dialog), first ad, the networks, then "BaseScene". <see cref="Instance"/> is null unless the services
 /// object exists; the game tests it first.
 /// </summary>
-public class PluginManager : Component
+public partial class PluginManager : Component
 {
     /// <summary>Longest wait for the first ad before the chain goes on without it (unscaled seconds).</summary>
     public const float FirstAdWaitSeconds = 5f;
@@ -216,13 +216,7 @@ public class PluginManager : Component
 
     public void SetReachedPage(AnalyticsHandler_Zentorq.Page page) { }
     public void SetReachedPage(AnalyticsHandler_Zentorq.Page page, int levelNo) { }
-    public void RequestInterstitial() { }
-    public void RequestRewardedVideoAd() { }
-
-    public void ShowRewardedVideoAd(RewardType_Zentorq placement) => ShowToast("No Ads please try later...");
-
-    public void ShowLevelFailedInterstitialAd() { }
-    public void ShowLevelCompletedInterstitialAd() { }
+    // The ad operations (requests, shows, level interstitials) are in ads/PluginManager.Ads.cs.
     public void PushScoreToLeaderboard(string id, long score) { }
     public void UnlockAchievment(string id) { }
     public void ShowAcheivments() { }

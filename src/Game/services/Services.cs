@@ -36,7 +36,7 @@ public class AnalyticsHandler_Zentorq : Component
 }
 
 /// <summary>Turns finished rewards into game effects; coins granted here go to the same wallet the game writes.</summary>
-public class BridgeManager_Zentorq : Component
+public partial class BridgeManager_Zentorq : Component
 {
     public static BridgeManager_Zentorq? Instance;
 

@@ -112,10 +112,14 @@ public static class AudioListener
     /// <summary>Holds every voice (except sources that ignore it) where it is, until cleared.</summary>
     public static bool pause { get; set; }
 
+    /// <summary>Silences the output while set, apart from <see cref="volume"/> (which stays the player's sound switch).</summary>
+    public static bool muted { get; set; }
+
     [ResetStatics]
     internal static void Reset()
     {
         _volume = 1f;
         pause = false;
+        muted = false;
     }
 }

@@ -49,7 +49,7 @@ internal static class AudioSystem
     public static ref readonly AudioVoice VoiceAt(int index) => ref Voices[index];
 
     /// <summary>The gain the output multiplies every voice by; a listener pause holds voices instead of muting them.</summary>
-    public static float ListenerVolume => AudioListener.volume;
+    public static float ListenerVolume => AudioListener.muted ? 0f : AudioListener.volume;
 
     public static int IndexOf(int id)
     {

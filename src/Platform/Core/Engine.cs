@@ -140,7 +140,7 @@ public static class Engine
         Time.unscaledDeltaTime = realDelta;
         Time.unscaledTime += realDelta;
         Time.frameCount++;
-        float dt = realDelta * Time.timeScale;
+        float dt = Time.held ? 0f : realDelta * Time.timeScale;
         Time.deltaTime = dt;
         Time.time += dt;
 

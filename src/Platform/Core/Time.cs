@@ -30,11 +30,19 @@ public static class Time
 
     public static float fixedDeltaTime => FixedDeltaTime;
 
+    /// <summary>
+    /// Holds game time still, apart from <see cref="timeScale"/>: while set, frames advance only unscaled
+    /// time. Used while something covers the game (an ad card), so the player's own pause (time scale 0)
+    /// is neither seen nor undone by it.
+    /// </summary>
+    public static bool held { get; set; }
+
     internal static void Reset()
     {
         time = _frameDelta = unscaledTime = unscaledDeltaTime = fixedTime = 0f;
         frameCount = 0;
         _timeScale = 1f;
+        held = false;
         InFixedStep = false;
     }
 }

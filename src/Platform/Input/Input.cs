@@ -55,20 +55,33 @@ public static class Input
     static bool _pointerWasDown;
     static Vector2 _gamepadStick;
 
+    /// <summary>
+    /// Set while something above the game owns the screen (an ad card): the game then sees no keys, touches,
+    /// buttons or stick. The UI's pointer still works (so the card's own buttons can be tapped), and
+    /// <see cref="GetKeyDownUncaptured"/> lets the owner read its keys.
+    /// </summary>
+    public static bool captured { get; set; }
+
     public static Vector2 mousePosition { get; private set; }
-    public static int touchCount => _touchCount;
+    public static int touchCount => captured ? 0 : _touchCount;
     public static Touch GetTouch(int index) => TouchBuf[Math.Clamp(index, 0, TouchBuf.Length - 1)];
     public static bool touchSupported => true;
     /// <summary>Left stick of the first gamepad, each axis -1..1 (y up), for steering beside the keys.</summary>
-    public static Vector2 gamepadStick => _gamepadStick;
+    public static Vector2 gamepadStick => captured ? Vector2.Zero : _gamepadStick;
 
-    public static bool GetKey(KeyCode key) => Held.Contains(key);
-    public static bool GetKeyDown(KeyCode key) => Down.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => Up.Contains(key);
-    public static bool GetMouseButton(int button) => Held.Contains(KeyCode.Mouse0 + button);
-    public static bool GetMouseButtonDown(int button) => Down.Contains(KeyCode.Mouse0 + button);
-    public static bool GetMouseButtonUp(int button) => Up.Contains(KeyCode.Mouse0 + button);
-    public static bool anyKeyDown => Down.Count > 0;
+    public static bool GetKey(KeyCode key) => !captured && Held.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => !captured && Down.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => !captured && Up.Contains(key);
+    public static bool GetMouseButton(int button) => !captured && Held.Contains(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonDown(int button) => !captured && Down.Contains(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonUp(int button) => !captured && Up.Contains(KeyCode.Mouse0 + button);
+    public static bool anyKeyDown => !captured && Down.Count > 0;
+
+    /// <summary>A key pressed this frame, whether or not the input is <see cref="captured"/>.</summary>
+    public static bool GetKeyDownUncaptured(KeyCode key) => Down.Contains(key);
+
+    /// <summary>The UI's view of the left button: never captured.</summary>
+    internal static bool PointerHeld => Held.Contains(KeyCode.Mouse0);
 
     /// <summary>"Horizontal" (A/D, left/right arrows) and "Vertical" (S/W, down/up arrows), -1..1.</summary>
     public static float GetAxis(string axis) => GetAxisRaw(axis);
@@ -80,12 +93,12 @@ public static class Input
             case "Horizontal":
             {
                 float v = (GetKey(KeyCode.D) || GetKey(KeyCode.RightArrow) ? 1f : 0f) - (GetKey(KeyCode.A) || GetKey(KeyCode.LeftArrow) ? 1f : 0f);
-                return v != 0f ? v : _gamepadStick.X;
+                return v != 0f ? v : gamepadStick.X;
             }
             case "Vertical":
             {
                 float v = (GetKey(KeyCode.W) || GetKey(KeyCode.UpArrow) ? 1f : 0f) - (GetKey(KeyCode.S) || GetKey(KeyCode.DownArrow) ? 1f : 0f);
-                return v != 0f ? v : _gamepadStick.Y;
+                return v != 0f ? v : gamepadStick.Y;
             }
             default: return 0f;
         }
@@ -157,6 +170,7 @@ public static class Input
         _lastPointer = default;
         mousePosition = default;
         _gamepadStick = default;
+        captured = false;
         Typed.Clear();
     }
 }

@@ -149,7 +149,7 @@ public static class EventSystem
     /// <summary>One frame of pointer processing; the engine calls it after Update.</summary>
     public static void Update(float dt)
     {
-        bool down = Input.GetMouseButton(0);
+        bool down = Input.PointerHeld;
         var pos = Input.mousePosition;
         if (down && !_wasDown) Press(pos);
         else if (down) Move(pos);

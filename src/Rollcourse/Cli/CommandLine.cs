@@ -35,6 +35,7 @@ public static class CommandLine
             }
             // Services: the device profile and the scene the loader hands over to (checked once scenes are known).
             ServicesCli.Read(parse.GetValue(cli.Device), parse.GetValue(cli.NextScene));
+            AdsCli.Read(parse.GetValue(cli.AdProfile));
             // Tests that bring their own scenes also bring their own hooks.
             if (env.Provider == null) Wiring.Install();
             // Backend: the embedded server starts now, in the background, for the commands that run the game.
@@ -97,6 +98,8 @@ public static class CommandLine
         // Services: --device and --next-scene, before any command.
         public readonly Option<string?> Device = ServicesCli.DeviceOption();
         public readonly Option<string?> NextScene = ServicesCli.NextSceneOption();
+        // Ads: how the stand-in networks behave.
+        public readonly Option<string?> AdProfile = AdsCli.AdProfileOption();
 
         public Definition(CliEnvironment env)
         {
@@ -104,6 +107,7 @@ public static class CommandLine
             Root.Options.Add(DataDir);
             Root.Options.Add(Device);
             Root.Options.Add(NextScene);
+            Root.Options.Add(AdProfile);
             // Backend: where the game's server is, and the commands that run and inspect it.
             Root.Options.Add(Backend);
             Root.Subcommands.Add(BackendCli.CreateCommand(_env, Backend));

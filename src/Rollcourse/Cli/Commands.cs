@@ -59,6 +59,7 @@ static class Commands
         var provider = env.CreateProvider();
         SceneManager.Provider = provider;
         ServicesCli.Apply(provider);
+        AdsCli.Apply();
         return provider;
     }
 

@@ -42,6 +42,8 @@ public static class ScriptParser
         ["expectBackend"] = new[] { "where", "rows" },
         ["fault"] = new[] { "status", "delay", "hang", "malformed", "html", "reset", "body", "times", "remove" },
         ["pauseApp"] = Array.Empty<string>(),
+        // Ads: the stand-in networks' profile from the next request on.
+        ["adProfile"] = Array.Empty<string>(),
     };
 
     static readonly Dictionary<string, KeyCode> KeyAliases = new(StringComparer.OrdinalIgnoreCase)
@@ -249,6 +251,12 @@ public static class ScriptParser
             case "pauseApp":
                 if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new StepError("'pauseApp' takes true (to the background) or false (back)");
                 return new PauseAppStep(value.GetBoolean());
+            case "adProfile":
+            {
+                var file = Text(value, form);
+                try { return new AdProfileStep(Game.AdProfile.Load(file)); }
+                catch (FormatException ex) { throw new StepError(ex.Message); }
+            }
             default: throw new StepError($"unknown step '{form}'");
         }
     }
