@@ -119,7 +119,8 @@ public static class DesktopHost
                 if (!shotWanted) break;
             }
 
-            Engine.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            // Whole ticks, so a replay of this run stores a small step per frame and repeats it to the bit.
+            Engine.Frame(InputTape.Quantize(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f)));
             AudioOut.Update();
 
             Raylib.BeginDrawing();

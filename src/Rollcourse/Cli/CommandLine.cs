@@ -117,17 +117,32 @@ public static class CommandLine
             var script = FileOption("--script", "Input script (JSON array of steps)");
             var route = FileOption("--route", "Bot route through a course");
             var seconds = SecondsOption("--seconds", "S", "Simulated seconds to run without script or route (default 10); a time limit with them", strictlyPositive: true);
+            var replay = FileOption("--replay", "Play a recorded run again and print its result");
             var cmd = new Command("headless", "Run without a window at fixed 1/60 s frames; the last line starts 'result: '")
             {
-                scene, level, ball, script, route, seconds,
+                scene, level, ball, script, route, seconds, replay,
             };
+            scene.Required = false;
             cmd.Validators.Add(r =>
             {
                 if (r.GetResult(script) != null && r.GetResult(route) != null) r.AddError("give --script or --route, not both");
+                if (r.GetResult(replay) != null)
+                {
+                    if (r.GetResult(scene) != null || r.GetResult(script) != null || r.GetResult(route) != null || r.GetResult(level) != null || r.GetResult(ball) != null)
+                        r.AddError("--replay plays the recorded run as it was: give it alone");
+                }
+                else if (r.GetResult(scene) == null) r.AddError("Option '--scene' is required.");
             });
             cmd.SetAction(p =>
             {
                 Commands.Start(_env);
+                if (p.GetValue(replay) is { } replayPath)
+                {
+                    var played = Replays.ReplayPlayer.RunHeadless(replayPath);
+                    if (played.State != null) _env.Out.WriteLine("state: " + played.State);
+                    _env.Out.WriteLine("result: " + played.Result);
+                    return played.ExitCode;
+                }
                 var result = HeadlessHost.Run(new HeadlessOptions
                 {
                     Scene = p.GetValue(scene)!,
@@ -137,6 +152,7 @@ public static class CommandLine
                     RoutePath = p.GetValue(route),
                     Seconds = p.GetValue(seconds),
                     Targets = _env.Targets,
+                    Record = true,
                 });
                 if (result.ExitCode != 2) PlayerPrefs.Save();
                 if (result.State != null) _env.Out.WriteLine("state: " + result.State);
