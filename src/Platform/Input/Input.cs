@@ -129,6 +129,8 @@ public static class Input
     /// </summary>
     public static void SetPointer(Vector2 topLeftPixels, bool leftDown)
     {
+        // Sixty-fourths of a pixel: finer than any pointer, and a replay stores the moves as small whole steps.
+        topLeftPixels = new Vector2(MathF.Round(topLeftPixels.X * 64f) / 64f, MathF.Round(topLeftPixels.Y * 64f) / 64f);
         InputTape.Recorder?.Pointer(topLeftPixels, leftDown);
         var p = new Vector2(topLeftPixels.X, Screen.height - topLeftPixels.Y);
         mousePosition = p;

@@ -70,7 +70,6 @@ public static class HeadlessHost
     {
         Engine.Frame(FrameSeconds);
         _recorder?.AfterFrame();
-        if (Environment.GetEnvironmentVariable("RC_TRACE") != null && Time.frameCount % 30 == 0) Console.Error.WriteLine("TRACE " + StateDigest.Describe() + " touches " + Input.touchCount + " " + Input.mousePosition);
     }
 
     static HeadlessResult RunLoaded(HeadlessOptions options, ScriptRunner? script, RouteRunner? route)

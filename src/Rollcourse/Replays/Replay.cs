@@ -120,6 +120,7 @@ public sealed class Replay
         using var output = new MemoryStream();
         output.Write(Magic);
         output.WriteByte(FormatVersion);
+        output.Write(Check(body.Span));
         using (var z = new BrotliStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
             z.Write(body.Span);
         return output.ToArray();
@@ -165,11 +166,11 @@ public sealed class Replay
                         byte down = e.Flag ? (byte)1 : (byte)0;
                         var d = e.Value - lastPointer;
                         if (d == Vector2.Zero) frame.Byte((byte)(0x20 | down));
-                        else if (IsWhole(e.Value) && IsWhole(lastPointer) && MathF.Abs(d.X) < 1e6f && MathF.Abs(d.Y) < 1e6f)
+                        else if (IsFine(e.Value) && IsFine(lastPointer))
                         {
                             frame.Byte((byte)(0x22 | down));
-                            frame.SInt((long)d.X);
-                            frame.SInt((long)d.Y);
+                            frame.SInt(Fine(e.Value.X) - Fine(lastPointer.X));
+                            frame.SInt(Fine(e.Value.Y) - Fine(lastPointer.Y));
                         }
                         else
                         {
@@ -217,7 +218,9 @@ public sealed class Replay
 
     static long Mm(float metres) => float.IsFinite(metres) ? (long)MathF.Round(Math.Clamp(metres, -1e6f, 1e6f) * 1000f) : 0;
     static long Ticks(float seconds) => (long)Math.Round(seconds * InputTape.TicksPerSecond);
-    static bool IsWhole(Vector2 v) => v.X == MathF.Floor(v.X) && v.Y == MathF.Floor(v.Y) && MathF.Abs(v.X) < 1e6f && MathF.Abs(v.Y) < 1e6f;
+    // Pointer positions come in sixty-fourths of a pixel (Input rounds them so).
+    static long Fine(float px) => (long)MathF.Round(px * 64f);
+    static bool IsFine(Vector2 v) => MathF.Abs(v.X) < 1e6f && MathF.Abs(v.Y) < 1e6f && Fine(v.X) / 64f == v.X && Fine(v.Y) / 64f == v.Y;
 
     // ------------------------------------------------------------------ reading
 
@@ -242,10 +245,12 @@ public sealed class Replay
         if (file.Length < 5 || !file[..4].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay file");
         if (file[4] > FormatVersion) throw new ReplayFormatException($"made by a newer game (replay format {file[4]}, this game reads {FormatVersion})");
         if (file[4] != FormatVersion) throw new ReplayFormatException($"unknown replay format {file[4]}");
+        if (file.Length < 5 + CheckLength) throw new ReplayFormatException("cut short");
+        var check = file.Slice(5, CheckLength).ToArray();
         byte[] body;
         try
         {
-            using var input = new MemoryStream(file[5..].ToArray());
+            using var input = new MemoryStream(file[(5 + CheckLength)..].ToArray());
             using var z = new BrotliStream(input, CompressionMode.Decompress);
             using var ms = new MemoryStream();
             var buffer = new byte[16384];
@@ -257,8 +262,11 @@ public sealed class Replay
             }
             body = ms.ToArray();
         }
-        catch (InvalidDataException) { throw new ReplayFormatException("damaged (the compressed data is broken)"); }
-        catch (IOException) { throw new ReplayFormatException("damaged (the compressed data is broken)"); }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or InvalidOperationException)
+        {
+            throw new ReplayFormatException("damaged (the compressed data is broken)");
+        }
+        if (!Check(body).AsSpan().SequenceEqual(check)) throw new ReplayFormatException("damaged (its check sum does not match)");
 
         var r = new Reader(body);
         var replay = new Replay
@@ -358,7 +366,7 @@ public sealed class Replay
                             frame.Events.Add(TapeEvent.Pointer(pointer, (op & 1) != 0));
                             break;
                         case 0x22 or 0x23:
-                            pointer = new Vector2(pointer.X + r.SInt(), pointer.Y + r.SInt());
+                            pointer = new Vector2((Fine(pointer.X) + r.SInt()) / 64f, (Fine(pointer.Y) + r.SInt()) / 64f);
                             frame.Events.Add(TapeEvent.Pointer(pointer, (op & 1) != 0));
                             break;
                         case 0x24 or 0x25:
@@ -385,6 +393,11 @@ public sealed class Replay
     }
 
     // ------------------------------------------------------------------ primitives
+
+    const int CheckLength = 8;
+
+    /// <summary>The first bytes of the body's SHA-256: any changed bit of a file is noticed before its content is used.</summary>
+    static byte[] Check(ReadOnlySpan<byte> body) => System.Security.Cryptography.SHA256.HashData(body)[..CheckLength];
 
     sealed class Writer
     {

@@ -75,7 +75,6 @@ public sealed class ReplayPlayer
             }
         }
         Engine.Frame(f.Delta);
-        if (Environment.GetEnvironmentVariable("RC_TRACE") != null && Time.frameCount % 30 == 0) Console.Error.WriteLine("TRACE " + StateDigest.Describe() + " touches " + Input.touchCount + " " + Input.mousePosition);
         if (Outcome == null && HostHooks.CurrentRun?.Invoke() is { } run && run.Number == _replay.RunNumber && run.Outcome != null)
             Outcome = run.Outcome;
         return true;
