@@ -57,6 +57,9 @@ internal static unsafe class SceneRenderer
 
     public static int DrawnLastFrame { get; private set; }
 
+    /// <summary>A free camera's view, used instead of the scene camera's pose while set.</summary>
+    public static (Vector3 Position, Quaternion Rotation)? ViewOverride;
+
     public static void Init()
     {
         if (_ready) return;
@@ -279,8 +282,8 @@ internal static unsafe class SceneRenderer
         Raylib.ClearBackground(ToRl(drawSky ? sky.horizonColor : cam.backgroundColor));
 
         var ct = cam.transform;
-        var camPos = ct.position;
-        var camRot = ct.rotation;
+        var camPos = ViewOverride?.Position ?? ct.position;
+        var camRot = ViewOverride?.Rotation ?? ct.rotation;
         var fwd = MathUtil.Forward(camRot);
         var up = MathUtil.Up(camRot);
         var right = MathUtil.Right(camRot);

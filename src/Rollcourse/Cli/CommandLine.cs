@@ -91,6 +91,7 @@ public static class CommandLine
             Root.SetAction(_ => Play());
             Root.Subcommands.Add(Headless());
             Root.Subcommands.Add(Shot());
+            Root.Subcommands.Add(Replay());
             Root.Subcommands.Add(Prefs());
             var components = new Command("components", "List every component type content files can use");
             components.SetAction(_ => Commands.Components(_env));
@@ -104,9 +105,42 @@ public static class CommandLine
         {
             var provider = Commands.Start(_env);
             Wiring.InstallWindowed();
-            var rc = DesktopHost.Run(new DesktopOptions { StartScene = StartScene.Choose(provider) });
+            var start = StartScene.Choose(provider);
+            // Recording starts before the first scene loads: the replay begins from the same stored progress.
+            var recorder = Replays.ReplayRecorder.Start(start, null, null);
+            var rc = DesktopHost.Run(new DesktopOptions { StartScene = start, AfterFrame = recorder == null ? null : recorder.AfterFrame });
+            recorder?.Finish();
             PlayerPrefs.Save();
+            // The session's last state, to compare with a headless replay of it.
+            if (Engine.ActiveScene != null) _env.Out.WriteLine("state: " + StateDigest.Describe());
             return rc;
+        }
+
+        Command Replay()
+        {
+            var file = new Argument<string>("FILE") { Description = "Replay file (the data folder's replays/ keeps every course run)" };
+            var cmd = new Command("replay", "Watch a recorded run in the window: Space pauses, 1-4 choose 0.5x/1x/2x/4x, C frees the camera") { file };
+            cmd.SetAction(p =>
+            {
+                Commands.Start(_env);
+                Replays.Replay replay;
+                try { replay = Replays.Replay.Read(p.GetValue(file)!); }
+                catch (Replays.ReplayFormatException ex) { throw new UsageException(ex.Message); }
+                if (Replays.ReplayPlayer.Mismatch(replay) is { } why) throw new UsageException(why);
+                Wiring.InstallWindowed();
+                var viewer = new Replays.ReplayViewer(replay);
+                // The window host loads no scene itself: the viewer starts the session as it began.
+                var rc = DesktopHost.Run(new DesktopOptions
+                {
+                    ExactFrames = true,
+                    Playback = viewer.Playback,
+                    Banner = viewer.Banner,
+                    Setup = viewer.Begin,
+                });
+                if (Engine.ActiveScene != null) _env.Out.WriteLine("state: " + StateDigest.Describe());
+                return rc;
+            });
+            return cmd;
         }
 
         Command Headless()

@@ -18,6 +18,8 @@ public sealed class ReplayPlayer
     /// <summary>Frames played so far.</summary>
     public int FramesPlayed => _frame + 1;
     public bool Done => _frame + 1 >= _replay.Frames.Count;
+    /// <summary>The duration of the frame <see cref="Step"/> plays next.</summary>
+    public float NextDelta => Done ? 0f : _replay.Frames[_frame + 1].Delta;
     /// <summary>The outcome of the replayed run once it happened in the playback, else null.</summary>
     public string? Outcome { get; private set; }
 
