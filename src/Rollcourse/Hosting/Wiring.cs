@@ -19,6 +19,7 @@ public static class Wiring
     {
         GameBootstrap.Install();
         HostHooks.ApplyLevelAndBall = GameBootstrap.ApplyLevelAndBall;
+        HostHooks.ChoiceRanges = GameBootstrap.ChoiceRanges;
         HostHooks.RouteOutcome = GameBootstrap.RaceOutcome;
         HostHooks.CurrentRun = static () => GameBootstrap.CurrentRun() is { } r
             ? new RunState(r.Number, r.Level, r.Ball, r.Seconds, r.Outcome, r.CompletedSeconds, r.Coins, r.Stars, r.BallPosition)

@@ -45,8 +45,15 @@ public sealed class WindowTests
         try
         {
             var dir = Directory.CreateTempSubdirectory("rollcourse-nodisplay").FullName;
-            var (rc, output) = Run("--data-dir", dir, "shot", "--scene", "Demo", "--after", "0.5", "--out", Path.Combine(dir, "x.png"));
+            var png = Path.Combine(dir, "x.png");
+            File.WriteAllText(png, "the picture of an earlier run");
+            var (rc, output) = Run("--data-dir", dir, "shot", "--scene", "Demo", "--after", "0.5", "--out", png);
+            // A shot that was never taken leaves the earlier picture as it was, and no temporary file.
+            var kept = File.ReadAllText(png);
+            var files = Directory.GetFiles(dir, "*.png*").Select(Path.GetFileName).ToArray();
             Directory.Delete(dir, true);
+            Assert.Equal("the picture of an earlier run", kept);
+            Assert.Equal(new[] { "x.png" }, files);
             Assert.Equal(1, rc);
             Assert.Contains("no display", output);
             Assert.DoesNotContain("   at ", output);
