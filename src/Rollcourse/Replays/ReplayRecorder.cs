@@ -42,6 +42,7 @@ public sealed class ReplayRecorder : IInputTapeSink
     {
         var store = ReplayStore.ForDataFolder();
         if (store == null) return null;
+        store.RemoveLeftovers();
         var header = new Replay
         {
             GameVersion = ReplayIdentity.GameVersion,

@@ -55,6 +55,20 @@ public sealed class ReplayStore
     public static ReplayStore? ForDataFolder() =>
         PlayerPrefs.FilePath == null ? null : new ReplayStore(Path.Combine(DataPaths.persistentDataPath, "replays"));
 
+    /// <summary>Removes what interrupted writes left (the recording game holds the data folder, so none is in progress).</summary>
+    public void RemoveLeftovers()
+    {
+        if (!Directory.Exists(Root)) return;
+        try
+        {
+            foreach (var f in Directory.GetFiles(Root, ".*.tmp-*", SearchOption.AllDirectories))
+            {
+                try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
     public string CourseFolder(int level) => Path.Combine(Root, string.Create(CultureInfo.InvariantCulture, $"level{level:00}"));
 
     /// <summary>The best completed run of a course, or null (none, or unreadable: said once in the log).</summary>
@@ -89,8 +103,8 @@ public sealed class ReplayStore
             var best = Path.Combine(Path.GetDirectoryName(path)!, BestName);
             bool wasBest = File.Exists(best) && File.ReadAllBytes(best).AsSpan().SequenceEqual(File.ReadAllBytes(path));
             var bytes = replay.ToBytes();
-            DataFiles.WriteAtomic(path, bytes);
-            if (wasBest) DataFiles.WriteAtomic(best, bytes);
+            SavedFiles.WriteAtomic(path, bytes);
+            if (wasBest) SavedFiles.WriteAtomic(best, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -112,12 +126,12 @@ public sealed class ReplayStore
             int n = 1;
             do path = Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"run-{stamp}-{n++:000}{Replay.Extension}"));
             while (File.Exists(path));
-            DataFiles.WriteAtomic(path, bytes);
+            SavedFiles.WriteAtomic(path, bytes);
             if (replay.Completed)
             {
                 var best = Best(replay.Level);
                 if (best == null || !best.Completed || replay.Seconds < best.Seconds)
-                    DataFiles.WriteAtomic(Path.Combine(dir, BestName), bytes);
+                    SavedFiles.WriteAtomic(Path.Combine(dir, BestName), bytes);
             }
             foreach (var old in Runs(replay.Level).Skip(KeepPerCourse))
             {
