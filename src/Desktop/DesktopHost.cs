@@ -168,6 +168,13 @@ public static class DesktopHost
     public static (Vector2 Drag, float Wheel) ViewerMouse() =>
         (Raylib.IsMouseButtonDown(MouseButton.Left) ? Raylib.GetMouseDelta() : Vector2.Zero, Raylib.GetMouseWheelMove());
 
+    /// <summary>A translucent ghost ball drawn at this position and radius (null: none); never part of the game.</summary>
+    public static (Vector3 Position, float Radius)? Ghost
+    {
+        get => SceneRenderer.Ghost;
+        set => SceneRenderer.Ghost = value;
+    }
+
     /// <summary>Draws the scene from here instead of the game's camera (a free camera); the game's camera is untouched.</summary>
     public static (Vector3 Position, Quaternion Rotation)? ViewOverride
     {

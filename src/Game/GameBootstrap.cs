@@ -6,7 +6,7 @@ namespace Rollcourse.Game;
 
 /// <summary>The current run: its number in the process, course, ball, clock, outcome (null while live) and the ball's position.</summary>
 public readonly record struct RunSnapshot(int Number, int Level, int Ball, float Seconds, string? Outcome,
-    float CompletedSeconds, int Coins, int Stars, System.Numerics.Vector3? BallPosition);
+    float CompletedSeconds, int Coins, int Stars, System.Numerics.Vector3? BallPosition, float BallRadius);
 
 /// <summary>
 /// What the hosts need from the game: one start-up call, setting the chosen level and ball from the
@@ -94,9 +94,11 @@ public static class GameBootstrap
     {
         if (RunNumber == 0) return null;
         var ball = PlayerController.Instance;
-        System.Numerics.Vector3? at = ball != null && !ball.gameObject.IsDestroyed ? ball.transform.position : null;
+        bool live = ball != null && !ball.gameObject.IsDestroyed;
+        System.Numerics.Vector3? at = live ? ball!.transform.position : null;
+        float radius = live && ball!.GetComponent<SphereCollider>() is { } sphere ? sphere.radius * System.Math.Abs(ball.transform.lossyScale.X) : 0.15f;
         return new RunSnapshot(RunNumber, StaticVariables.my_levelSelected, StaticVariables.my_ballSelected,
-            Time.time - GameManager.RunStartTime, _outcome, _completedSeconds, _completedCoins, _completedStars, at);
+            Time.time - GameManager.RunStartTime, _outcome, _completedSeconds, _completedCoins, _completedStars, at, radius);
     }
 
     static float _completedSeconds;

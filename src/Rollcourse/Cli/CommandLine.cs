@@ -113,7 +113,16 @@ public static class CommandLine
             var start = StartScene.Choose(provider);
             // Recording starts before the first scene loads: the replay begins from the same stored progress.
             var recorder = Replays.ReplayRecorder.Start(start, null, null);
-            var rc = DesktopHost.Run(new DesktopOptions { StartScene = start, AfterFrame = recorder == null ? null : recorder.AfterFrame });
+            var ghost = Replays.ReplayStore.ForDataFolder() is { } store ? new Replays.GhostView(store) : null;
+            var rc = DesktopHost.Run(new DesktopOptions
+            {
+                StartScene = start,
+                AfterFrame = () =>
+                {
+                    recorder?.AfterFrame();
+                    ghost?.AfterFrame();
+                },
+            });
             recorder?.Finish();
             PlayerPrefs.Save();
             // The session's last state, to compare with a headless replay of it.
@@ -264,6 +273,7 @@ public static class CommandLine
                     ShotPath = shotPath,
                     // True while the script still drives the run; the countdown to the shot starts after it.
                     BeforeFrame = runner == null ? null : runner.Advance,
+                    AfterFrame = Replays.ReplayStore.ForDataFolder() is { } ghostStore ? new Replays.GhostView(ghostStore).AfterFrame : null,
                 });
                 bool written = rc == 0 && runner is not { Passed: false } && File.Exists(shotPath);
                 if (written) File.Move(shotPath, outPath, overwrite: true);

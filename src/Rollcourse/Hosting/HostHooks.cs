@@ -11,7 +11,7 @@ namespace Rollcourse.Hosting;
 /// its clock, outcome (null while it goes on), the completed time, coins and stars, and where the ball is.
 /// </summary>
 public readonly record struct RunState(int Number, int Level, int Ball, float Seconds, string? Outcome,
-    float CompletedSeconds, int Coins, int Stars, System.Numerics.Vector3? BallPosition);
+    float CompletedSeconds, int Coins, int Stars, System.Numerics.Vector3? BallPosition, float BallRadius);
 
 public static class HostHooks
 {

@@ -22,7 +22,7 @@ public static class Wiring
         HostHooks.ChoiceRanges = GameBootstrap.ChoiceRanges;
         HostHooks.RouteOutcome = GameBootstrap.RaceOutcome;
         HostHooks.CurrentRun = static () => GameBootstrap.CurrentRun() is { } r
-            ? new RunState(r.Number, r.Level, r.Ball, r.Seconds, r.Outcome, r.CompletedSeconds, r.Coins, r.Stars, r.BallPosition)
+            ? new RunState(r.Number, r.Level, r.Ball, r.Seconds, r.Outcome, r.CompletedSeconds, r.Coins, r.Stars, r.BallPosition, r.BallRadius)
             : null;
     }
 
