@@ -10,7 +10,7 @@ namespace Rollcourse.Cli;
 
 /// <summary>
 /// The command line. Other tools call these forms, so they stay exactly as they are:
-/// (none) plays; headless, shot, prefs, components and bench; --data-dir before any of them.
+/// (none) plays; headless, shot, prefs, components, check, bench and backend; --data-dir and --backend before any of them.
 /// Exit codes: 0 done as expected, 1 the run did not go as expected, 2 bad arguments or content.
 /// </summary>
 public static class CommandLine
@@ -35,6 +35,8 @@ public static class CommandLine
             }
             // Tests that bring their own scenes also bring their own hooks.
             if (env.Provider == null) Wiring.Install();
+            // Backend: the embedded server starts now, in the background, for the commands that run the game.
+            using var embeddedBackend = BackendCli.Apply(parse, cli.Backend);
             return parse.Invoke(new InvocationConfiguration
             {
                 EnableDefaultExceptionHandler = false,
@@ -88,11 +90,15 @@ public static class CommandLine
             HelpName = "DIR",
             Recursive = true,
         };
+        public readonly Option<BackendChoice> Backend = BackendCli.CreateOption();
 
         public Definition(CliEnvironment env)
         {
             _env = env;
             Root.Options.Add(DataDir);
+            // Backend: where the game's server is, and the commands that run and inspect it.
+            Root.Options.Add(Backend);
+            Root.Subcommands.Add(BackendCli.CreateCommand(_env, Backend));
             Root.SetAction(_ => Play());
             Root.Subcommands.Add(Headless());
             Root.Subcommands.Add(Shot());
@@ -101,6 +107,10 @@ public static class CommandLine
             var components = new Command("components", "List every component type content files can use");
             components.SetAction(_ => Commands.Components(_env));
             Root.Subcommands.Add(components);
+            var contentDir = new Option<string?>("--content") { Description = "Content folder to check (default: the game's)", HelpName = "DIR" };
+            var check = new Command("check", "Read every scene, course, prefab, asset, route, script and the language table; print every problem as FILE(LINE,COL): error RCnnnn") { contentDir };
+            check.SetAction(p => CheckCommand.Run(_env, p.GetValue(contentDir)));
+            Root.Subcommands.Add(check);
             var bench = new Command("bench", "Measure frame cost, allocations, start-up, rendering and memory");
             bench.SetAction(_ => Bench.BenchCommand.Run(_env));
             Root.Subcommands.Add(bench);
@@ -222,8 +232,9 @@ public static class CommandLine
             var level = IntOption("--level", "N", "Chosen level, set before the scene loads");
             var ball = IntOption("--ball", "B", "Chosen ball, set before the scene loads");
             var script = FileOption("--script", "Input script to run before the countdown");
-            var after = SecondsOption("--after", "SECONDS", "Game seconds to run (after the script) before the screenshot", strictlyPositive: false);
+            var after = SecondsOption("--after", "SECONDS", "Seconds of 1/60 s frames to run (after the script) before the screenshot; they pass also while the game is paused", strictlyPositive: false);
             after.Required = true;
+            var timeout = SecondsOption("--timeout", "SECONDS", "Wall-clock seconds after which the run gives up without a screenshot (default 120)", strictlyPositive: true);
             var output = new Option<string>("--out") { Description = "PNG file to write", HelpName = "FILE.png", Required = true };
             output.Validators.Add(r =>
             {
@@ -246,7 +257,7 @@ public static class CommandLine
             };
             var cmd = new Command("shot", "Run in a window for some game time, save a screenshot and exit")
             {
-                scene, level, ball, script, after, output, size,
+                scene, level, ball, script, after, output, size, timeout,
             };
             cmd.SetAction(p =>
             {
@@ -264,20 +275,33 @@ public static class CommandLine
                 var (w, h) = p.GetValue(size);
                 HostHooks.ApplyLevelAndBall(p.GetValue(level), p.GetValue(ball));
                 Wiring.InstallWindowed();
-                var rc = DesktopHost.Run(new DesktopOptions
+                var limit = p.GetValue(timeout) ?? 120f;
+                var options = new DesktopOptions
                 {
                     StartScene = sceneName,
                     Width = w,
                     Height = h,
                     ShotAfterSeconds = p.GetValue(after),
                     ShotPath = shotPath,
+                    ShotTimeoutSeconds = limit,
+                    // Frames are fixed steps, so nothing is gained by waiting for the display between them;
+                    // scene reads and network answers land at exact frames, so a picture shows one moment.
+                    TargetFps = 0,
+                    ExactFrames = true,
                     // True while the script still drives the run; the countdown to the shot starts after it.
                     BeforeFrame = runner == null ? null : runner.Advance,
                     AfterFrame = Replays.ReplayStore.ForDataFolder() is { } ghostStore ? new Replays.GhostView(ghostStore).AfterFrame : null,
-                });
+                };
+                var rc = DesktopHost.Run(options);
                 bool written = rc == 0 && runner is not { Passed: false } && File.Exists(shotPath);
                 if (written) File.Move(shotPath, outPath, overwrite: true);
                 else if (File.Exists(shotPath)) File.Delete(shotPath);
+                if (options.ShotTimedOut)
+                {
+                    var where = runner is { Finished: false } ? $" (the script was at step {runner.StepNumber})" : "";
+                    _env.Out.WriteLine($"result: failed: no screenshot within the {limit.ToString(CultureInfo.InvariantCulture)} s time limit{where}");
+                    return 1;
+                }
                 if (rc != 0) return rc; // the host has said why (no display, ...)
                 if (runner is { Passed: false })
                 {

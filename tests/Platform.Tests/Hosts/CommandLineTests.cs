@@ -20,6 +20,7 @@ public class CommandLineTests : HostTestBase
     [InlineData("shot --scene Tiny --after 1", "Option '--out' is required")]
     [InlineData("shot --scene Tiny --after 1 --out x.png --size wide", "--size expects WIDTHxHEIGHT like 1280x720, got 'wide'")]
     [InlineData("shot --scene Tiny --after 1 --out x.jpg", "--out must name a .png file, got 'x.jpg'")]
+    [InlineData("shot --scene Tiny --after 1 --out x.png --timeout 0", "--timeout expects a number of seconds greater than 0, got '0'")]
     [InlineData("dance", "Unrecognized command or argument 'dance'")]
     [InlineData("prefs set-int Levels many", "prefs set-int expects a whole number, got 'many'")]
     [InlineData("prefs set-int CoinsHave 99999999999", "prefs set-int: 99999999999 is out of range; whole numbers go from -2147483648 to 2147483647")]
