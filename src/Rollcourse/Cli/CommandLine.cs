@@ -114,6 +114,7 @@ public static class CommandLine
             Root.SetAction(_ => Play());
             Root.Subcommands.Add(Headless());
             Root.Subcommands.Add(Shot());
+            Root.Subcommands.Add(Replay());
             Root.Subcommands.Add(Prefs());
             var components = new Command("components", "List every component type content files can use");
             components.SetAction(_ => Commands.Components(_env));
@@ -131,9 +132,51 @@ public static class CommandLine
         {
             var provider = Commands.Start(_env);
             Wiring.InstallWindowed();
-            var rc = DesktopHost.Run(new DesktopOptions { StartScene = StartScene.Choose(provider) });
+            var start = StartScene.Choose(provider);
+            // Recording starts before the first scene loads: the replay begins from the same stored progress.
+            var recorder = Replays.ReplayRecorder.Start(start, null, null);
+            var ghost = Replays.ReplayStore.ForDataFolder() is { } store ? new Replays.GhostView(store) : null;
+            var rc = DesktopHost.Run(new DesktopOptions
+            {
+                StartScene = start,
+                AfterFrame = () =>
+                {
+                    recorder?.AfterFrame();
+                    ghost?.AfterFrame();
+                },
+            });
+            recorder?.Finish();
             PlayerPrefs.Save();
+            // The session's last state, to compare with a headless replay of it.
+            if (Engine.ActiveScene != null) _env.Out.WriteLine("state: " + StateDigest.Describe());
             return rc;
+        }
+
+        Command Replay()
+        {
+            var file = new Argument<string>("FILE") { Description = "Replay file (the data folder's replays/ keeps every course run)" };
+            var cmd = new Command("replay", "Watch a recorded run in the window: Space pauses, 1-4 choose 0.5x/1x/2x/4x, C frees the camera") { file };
+            cmd.SetAction(p =>
+            {
+                Commands.Start(_env);
+                Replays.Replay replay;
+                try { replay = Replays.Replay.Read(p.GetValue(file)!); }
+                catch (Replays.ReplayFormatException ex) { throw new UsageException(ex.Message); }
+                if (Replays.ReplayPlayer.Mismatch(replay) is { } why) throw new UsageException(why);
+                Wiring.InstallWindowed();
+                var viewer = new Replays.ReplayViewer(replay);
+                // The window host loads no scene itself: the viewer starts the session as it began.
+                var rc = DesktopHost.Run(new DesktopOptions
+                {
+                    ExactFrames = true,
+                    Playback = viewer.Playback,
+                    Banner = viewer.Banner,
+                    Setup = viewer.Begin,
+                });
+                if (Engine.ActiveScene != null) _env.Out.WriteLine("state: " + StateDigest.Describe());
+                return rc;
+            });
+            return cmd;
         }
 
         Command Headless()
@@ -144,17 +187,31 @@ public static class CommandLine
             var script = FileOption("--script", "Input script (JSON array of steps)");
             var route = FileOption("--route", "Bot route through a course");
             var seconds = SecondsOption("--seconds", "S", "Simulated seconds to run without script or route (default 10); a time limit with them", strictlyPositive: true);
+            var replay = FileOption("--replay", "Play a recorded run again and print its result");
             var cmd = new Command("headless", "Run without a window at fixed 1/60 s frames; the last line starts 'result: '")
             {
-                scene, level, ball, script, route, seconds,
+                scene, level, ball, script, route, seconds, replay,
             };
+            scene.Required = false;
             cmd.Validators.Add(r =>
             {
                 if (r.GetResult(script) != null && r.GetResult(route) != null) r.AddError("give --script or --route, not both");
+                if (r.GetResult(replay) != null)
+                {
+                    if (r.GetResult(scene) != null || r.GetResult(script) != null || r.GetResult(route) != null || r.GetResult(level) != null || r.GetResult(ball) != null)
+                        r.AddError("--replay plays the recorded run as it was: give it alone");
+                }
             });
             cmd.SetAction(p =>
             {
                 var provider = Commands.Start(_env);
+                if (p.GetValue(replay) is { } replayPath)
+                {
+                    var played = Replays.ReplayPlayer.RunHeadless(replayPath);
+                    if (played.State != null) _env.Out.WriteLine("state: " + played.State);
+                    _env.Out.WriteLine("result: " + played.Result);
+                    return played.ExitCode;
+                }
                 HostHooks.CheckLevelAndBall(p.GetValue(level), p.GetValue(ball));
                 var result = HeadlessHost.Run(new HeadlessOptions
                 {
@@ -165,6 +222,7 @@ public static class CommandLine
                     RoutePath = p.GetValue(route),
                     Seconds = p.GetValue(seconds),
                     Targets = _env.Targets,
+                    Record = true,
                 });
                 if (result.ExitCode != 2)
                 {
@@ -245,6 +303,7 @@ public static class CommandLine
                     ExactFrames = true,
                     // True while the script still drives the run; the countdown to the shot starts after it.
                     BeforeFrame = runner == null ? null : runner.Advance,
+                    AfterFrame = Replays.ReplayStore.ForDataFolder() is { } ghostStore ? new Replays.GhostView(ghostStore).AfterFrame : null,
                 };
                 var rc = DesktopHost.Run(options);
                 bool written = rc == 0 && runner is not { Passed: false } && File.Exists(shotPath);

@@ -27,6 +27,8 @@ public sealed class StartupFlowTests
         { "startup_fallback", "fault /config/BaseData.json --body @base_hostile.json" },
         { "update_cancel", "set-document BaseData @base_newer_version.json" },
         { "update_store", "set-document BaseData @base_newer_version.json" },
+        // An older published version than the installed one asks nothing: straight on to the menu.
+        { "startup_online", "set-document BaseData @base_older_version.json" },
     };
 
     [Theory]
