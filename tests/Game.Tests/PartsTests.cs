@@ -137,6 +137,7 @@ public class PartsTests
         var services = new GameObject("Services").AddComponent<PluginManager>();
         services.gameObject.AddComponent<ZentorqLibHandler_Zentorq>();
         Assert.Same(services, PluginManager.Instance);
+        services.isInternetAvailable = true;
         services.ShowRewardedVideoAd(RewardType_Zentorq.WatchToResume);
         PlayerPrefs.SetInt("CoinsHave", 5);
         BridgeManager_Zentorq.AddCoins(0, true);

@@ -271,7 +271,7 @@ public class FrontendTests
         // table, what the one error line says, whether the table's own languages are kept
         { "", "content/MultiLanguageData.txt: line 1: no header line", false },
         { "English\tSpanish\nmenu_play\tPLAY\tJUGAR\n", "line 1: no header line", false },
-        { TableWith("short\tBACK\tVOLVER\n"), "line 43: 'short': 3 columns, the header has 4", false },
+        { TableWith("short\tBACK\tVOLVER\n"), "line 47: 'short': 3 columns, the header has 4", false },
         { TableWith("", without: "menu_play"), "no line for the key 'menu_play'", true },
     };
 

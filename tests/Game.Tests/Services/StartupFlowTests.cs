@@ -68,7 +68,7 @@ public sealed class StartupFlowTests
             Assert.Contains("config: BaseData: dropped Share.FacebookShare (not an http or https address)", lines);
             Assert.Contains("config: BaseData: dropped AdsDelay.LevelFailedDelay (100000 s is over 300 s; 300 used)", lines);
             // What could be used was: the first usable menu-ad network (2) chose the start-up's path.
-            Assert.Contains("ads: network 2: first interstitial failed to load (no ads yet)", lines);
+            Assert.Contains("ads: network 2: first interstitial loaded", lines);
         }
         finally { Remove(dir); }
     }

@@ -82,7 +82,7 @@ public class AdCard : Component
         _root = gameObject;
         var back = Element("Backdrop", transform, new Vector2(1920f, 1080f), Vector2.Zero);
         var dim = back.AddComponent<Image>();
-        dim.color = UiTheme.Ink;
+        dim.color = UiTheme.Dim;
         dim.preserveAspect = false; // catches every tap meant for the game below
 
         var panel = Element("Panel", back.transform, new Vector2(1500f, 860f), Vector2.Zero);
