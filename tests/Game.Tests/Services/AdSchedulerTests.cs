@@ -275,6 +275,30 @@ public sealed class AdSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void An_interstitial_due_over_a_video_or_a_dialog_waits_with_its_ad()
+    {
+        var pm = Services(AllFill, Config(ADSHOWINGTYPE.ROTATIONAL, 0, Reference));
+        pm.RequestInterstitial();
+        pm.RequestRewardedVideoAd();
+        Frames(1f);
+        pm.ShowRewardedVideoAd(RewardType_Zentorq.Coins);
+        pm.ShowInterstialAd();
+        Assert.Equal(AdFormat.Rewarded, AdCards.Showing!.Format);
+        Assert.Equal(ADS.VUNGLE, pm.LoadedAd);
+        Frames(5.5f);
+
+        Device.ShowAlert("Rollcourse", "Rate us?", "Yes", "No", false, (_, _) => { });
+        pm.ShowInterstialAd();
+        Assert.False(AdCards.IsShowing);
+        Assert.Equal(ADS.VUNGLE, pm.LoadedAd);
+        Device.Screen.AlertNegative();
+        pm.ShowInterstialAd();
+        Assert.Equal(AdFormat.Interstitial, AdCards.Showing!.Format);
+        Assert.Equal(ADS.NONE, pm.LoadedAd);
+        Assert.Equal(2, _lines.Count(l => l == "ads: interstitial skipped (the screen is taken)"));
+    }
+
+    [Fact]
     public void A_reward_left_unpaid_by_a_quit_is_paid_at_the_next_start()
     {
         PlayerPrefs.SetInt("CoinsHave", 50);
