@@ -42,7 +42,6 @@ internal static class PhysicsWorld
 
     static void CreateWorld()
     {
-        Engine.AddFrameSystem("physics-samples", SampleMovingColliders);
         var w = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -207,7 +206,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Frame system: records where moving colliders are at the end of each frame's motion.</summary>
-    static void SampleMovingColliders(float dt)
+    internal static void SampleMovingColliders(float dt)
     {
         float now = Time.time;
         for (int i = 0; i < Colliders.Count; i++)

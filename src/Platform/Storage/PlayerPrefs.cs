@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Rollcourse.Platform;
@@ -17,11 +16,6 @@ public static class PlayerPrefs
     static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
     static string? _path;
     static bool _dirty;
-
-#pragma warning disable CA2255 // the engine lives in this library; the store must flush with every host's frame loop
-    [ModuleInitializer]
-    internal static void RegisterFlush() => Engine.AddFrameSystem("prefs", static _ => FlushIfDirty());
-#pragma warning restore CA2255
 
     /// <summary>The file in use, or null for an in-memory store.</summary>
     public static string? FilePath => _path;
