@@ -4,20 +4,12 @@ using Rollcourse.Platform;
 namespace Rollcourse.Game;
 
 /// <summary>
-/// What the hosts need from the game: one start-up call, setting the chosen level and ball from the
-/// command line, and the outcome of the current run as a single line.
+/// What the hosts need from the game: setting the chosen level and ball from the command line, and the
+/// outcome of the current run as a single line.
 /// </summary>
 public static class GameBootstrap
 {
-    static bool _installed;
     static string? _outcome;
-
-    /// <summary>Called once by the executable before the first scene loads.</summary>
-    public static void Install()
-    {
-        if (_installed) return;
-        _installed = true;
-    }
 
     /// <summary>Sets the level and ball a run will use, as the menu would; null leaves a value as it is.</summary>
     public static void ApplyLevelAndBall(int? level, int? ball)
@@ -51,7 +43,6 @@ public static class GameBootstrap
     [ResetStatics]
     internal static void Reset()
     {
-        _installed = false;
         _outcome = null;
     }
 }

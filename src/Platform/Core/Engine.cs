@@ -215,8 +215,6 @@ public static class Engine
         Objects.Add(go);
     }
 
-    internal static void TagChanged(GameObject go, string oldTag) { }
-
     internal static void ComponentAdded(Component c)
     {
         var h = c.Hooks;

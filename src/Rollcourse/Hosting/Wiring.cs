@@ -17,7 +17,6 @@ public static class Wiring
 
     public static void Install()
     {
-        GameBootstrap.Install();
         HostHooks.ApplyLevelAndBall = GameBootstrap.ApplyLevelAndBall;
         HostHooks.RouteOutcome = GameBootstrap.RaceOutcome;
     }
