@@ -13,8 +13,9 @@ public static class Engine
     //
     // A frame, as every host runs it (window, headless, tests, bench):
     //   input           the host feeds this frame's keys, pointer and touches, then calls Frame
+    //   background      in exact runs, background work (scene reading, HTTP) is joined here, at the boundary
     //   posted work     calls queued from other threads (a scene read in the background, an HTTP answer),
-    //                   first, so everything in the frame sees them
+    //                   first, so everything in the frame sees them; then HTTP answers are handed out
     //   Start           of components enabled since the last frame
     //   fixed steps     as many 0.02 s steps as game time has moved: FixedUpdate, then FixedSystems (physics),
     //                   then routines waiting for a fixed step; before Update, so scripts see this frame's poses
