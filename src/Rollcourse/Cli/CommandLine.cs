@@ -10,7 +10,7 @@ namespace Rollcourse.Cli;
 
 /// <summary>
 /// The command line. Other tools call these forms, so they stay exactly as they are:
-/// (none) plays; headless, shot, prefs, components and bench; --data-dir before any of them.
+/// (none) plays; headless, shot, prefs, components and bench; --data-dir and --log-level before any of them.
 /// Exit codes: 0 done as expected, 1 the run did not go as expected, 2 bad arguments or content.
 /// </summary>
 public static class CommandLine
@@ -33,6 +33,12 @@ public static class CommandLine
                 if (dataDir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder");
                 DataPaths.Override = Path.GetFullPath(dataDir);
             }
+            Log.Level = parse.GetValue(cli.LogLevelOption) switch
+            {
+                "debug" => LogLevel.Debug,
+                "error" => LogLevel.Error,
+                _ => LogLevel.Info,
+            };
             // Tests that bring their own scenes also bring their own hooks.
             if (env.Provider == null) Wiring.Install();
             return parse.Invoke(new InvocationConfiguration
@@ -53,6 +59,7 @@ public static class CommandLine
                 _ => Fail(env, command, 1, $"failed: internal error: {ex.GetType().Name}: {ex.Message}"),
             };
         }
+        finally { Log.Flush(); }
     }
 
     static int Usage(CliEnvironment env, string message, CommandResult? command = null)
@@ -83,11 +90,19 @@ public static class CommandLine
             HelpName = "DIR",
             Recursive = true,
         };
+        public readonly Option<string?> LogLevelOption = new("--log-level")
+        {
+            Description = "What the log shows: error, info (the default) or debug (diagnostics, repeats collapsed)",
+            HelpName = "LEVEL",
+            Recursive = true,
+        };
 
         public Definition(CliEnvironment env)
         {
             _env = env;
             Root.Options.Add(DataDir);
+            LogLevelOption.AcceptOnlyFromAmong("error", "info", "debug");
+            Root.Options.Add(LogLevelOption);
             Root.SetAction(_ => Play());
             Root.Subcommands.Add(Headless());
             Root.Subcommands.Add(Shot());
