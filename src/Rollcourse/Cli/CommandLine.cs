@@ -33,12 +33,7 @@ public static class CommandLine
                 if (dataDir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder");
                 DataPaths.Override = Path.GetFullPath(dataDir);
             }
-            Log.Level = parse.GetValue(cli.LogLevelOption) switch
-            {
-                "debug" => LogLevel.Debug,
-                "error" => LogLevel.Error,
-                _ => LogLevel.Info,
-            };
+            Log.Level = parse.GetValue(cli.LogLevelOption) ?? LogLevel.Info;
             // Tests that bring their own scenes also bring their own hooks.
             if (env.Provider == null) Wiring.Install();
             return parse.Invoke(new InvocationConfiguration
@@ -90,18 +85,29 @@ public static class CommandLine
             HelpName = "DIR",
             Recursive = true,
         };
-        public readonly Option<string?> LogLevelOption = new("--log-level")
+        public readonly Option<LogLevel?> LogLevelOption = new("--log-level")
         {
             Description = "What the log shows: error, info (the default) or debug (diagnostics, repeats collapsed)",
             HelpName = "LEVEL",
             Recursive = true,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                switch (text)
+                {
+                    case "error": return LogLevel.Error;
+                    case "info": return LogLevel.Info;
+                    case "debug": return LogLevel.Debug;
+                }
+                r.AddError($"--log-level expects error, info or debug, got '{text}'");
+                return null;
+            },
         };
 
         public Definition(CliEnvironment env)
         {
             _env = env;
             Root.Options.Add(DataDir);
-            LogLevelOption.AcceptOnlyFromAmong("error", "info", "debug");
             Root.Options.Add(LogLevelOption);
             Root.SetAction(_ => Play());
             Root.Subcommands.Add(Headless());

@@ -20,7 +20,7 @@ public class CommandLineTests : HostTestBase
     [InlineData("shot --scene Tiny --after 1 --out x.png --size wide", "--size expects WIDTHxHEIGHT like 1280x720, got 'wide'")]
     [InlineData("shot --scene Tiny --after 1 --out x.jpg", "--out must name a .png file, got 'x.jpg'")]
     [InlineData("dance", "Unrecognized command or argument 'dance'")]
-    [InlineData("headless --scene Tiny --log-level loud", "Argument 'loud' not recognized")]
+    [InlineData("headless --scene Tiny --log-level loud", "--log-level expects error, info or debug, got 'loud'")]
     [InlineData("prefs set-int Levels many", "prefs set-int expects a whole number, got 'many'")]
     [InlineData("prefs delete", "Required argument missing")]
     public void BadArgumentsExitTwoWithOneMessage(string line, string message)
