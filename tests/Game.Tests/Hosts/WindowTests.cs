@@ -1,6 +1,7 @@
 using Rollcourse.Cli;
+using Rollcourse.Platform;
 
-namespace Rollcourse.Platform.Tests.Hosts;
+namespace Rollcourse.Game.Tests.Hosts;
 
 /// <summary>The window commands on the real content: a screenshot of the showcase, and the no-display message.</summary>
 [Collection("Engine")]

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Rollcourse.Hosting;
+using Rollcourse.Platform;
 
-namespace Rollcourse.Platform.Tests.Hosts;
+namespace Rollcourse.Game.Tests.Hosts;
 
 [Collection("Engine")]
 public class CommandLineTests : HostTestBase

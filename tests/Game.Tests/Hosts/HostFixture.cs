@@ -1,8 +1,9 @@
 using System.Numerics;
 using Rollcourse.Cli;
 using Rollcourse.Scripting;
+using Rollcourse.Platform;
 
-namespace Rollcourse.Platform.Tests.Hosts;
+namespace Rollcourse.Game.Tests.Hosts;
 
 /// <summary>Scenes built by code, for host tests that must not depend on the content folder.</summary>
 sealed class CodeScenes : ISceneProvider

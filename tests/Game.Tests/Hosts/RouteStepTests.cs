@@ -1,7 +1,8 @@
 using System.Numerics;
 using Rollcourse.Scripting;
+using Rollcourse.Platform;
 
-namespace Rollcourse.Platform.Tests.Hosts;
+namespace Rollcourse.Game.Tests.Hosts;
 
 [Collection("Engine")]
 public class RouteStepTests : IDisposable
