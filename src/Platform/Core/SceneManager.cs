@@ -200,6 +200,12 @@ public static class SceneManager
         _loading = null;
         _persistent = new Scene("DontDestroyOnLoad", -1);
         _pendingName = null;
+        // A scene still being read must not go on filling shared caches (clips, materials) while the next run
+        // (the next test) plays: that made what a frame allocates, and so the allocation checks, depend on timing.
+        foreach (var op in Async)
+        {
+            try { op.Preparing?.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { }
+        }
         Async.Clear();
         sceneLoaded = null;
         sceneUnloaded = null;
