@@ -123,7 +123,7 @@ internal static class UiPainter
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
-        var comps = go.ComponentsUnsafe;
+        var comps = go.Components;
         bool mask = false;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -151,7 +151,7 @@ internal static class UiPainter
             for (int k = 0; k < t.childCount; k++) DrawTree(t.GetChild(k), m, alpha);
     }
 
-    static void DrawOwn(GameObject go, List<Component> comps, Rect local, in Frame f, float alpha)
+    static void DrawOwn(GameObject go, IReadOnlyList<Component> comps, Rect local, in Frame f, float alpha)
     {
         Button? button = null;
         bool drawsSomething = false;
@@ -173,7 +173,7 @@ internal static class UiPainter
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Destroyed || !c.enabled) continue;
+            if (c.IsDestroyed || !c.enabled) continue;
             switch (c)
             {
                 case Image img:

@@ -9,8 +9,8 @@ public abstract class Graphic : Component
     /// <summary>A touch target: catches and swallows touches over its rectangle, even when fully transparent.</summary>
     public bool raycastTarget = true;
 
-    /// <summary>Painter-side cache (text layout, textures); never copied.</summary>
-    [NonSerialized] internal object? PaintCache;
+    /// <summary>The window's own cache for this element (text layout, textures); never copied.</summary>
+    [NonSerialized] public object? PaintCache;
 
     public RectTransform? rectTransform => gameObject.GetComponent<RectTransform>();
 }
