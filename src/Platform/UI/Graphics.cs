@@ -40,7 +40,7 @@ public sealed class Text : Graphic
 {
     public string text = "";
     /// <summary>Line height in canvas units.</summary>
-    public float fontSize = UiTheme.BodySize;
+    public float fontSize = 36f; // body text on the 1080-high canvas
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool bold = true;
     /// <summary>Wrap at the rectangle's width; off, lines run past it.</summary>

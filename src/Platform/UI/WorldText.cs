@@ -14,7 +14,8 @@ public sealed class TextMesh : Component
     public TextAnchor anchor = TextAnchor.MiddleCenter;
     public bool billboard = true;
     public bool bold = true;
-    public Color outlineColor = UiTheme.Ink;
+    public Color outlineColor = InkOutline;
+    static readonly Color InkOutline = Color.Hex("#3B2A63"); // the ink of every outline
     /// <summary>Outline as a fraction of the line height (0: none).</summary>
     public float outlineWidth = 0.06f;
 

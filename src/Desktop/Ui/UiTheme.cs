@@ -1,10 +1,13 @@
-namespace Rollcourse.Platform;
+using Rollcourse.Platform;
+
+namespace Rollcourse.Desktop.Ui;
 
 /// <summary>
-/// The one palette and type scale of every screen. Content files use the hex strings; code uses the
-/// colours. Bright, saturated fills with a deep plum ink for outlines and dark text.
+/// The one palette and type scale of every screen: bright, saturated fills with a deep plum ink for outlines
+/// and dark text. Scenes and courses spell these colours as hex strings; the window draws its own parts
+/// (icons, drop-down lists, bars) in them.
 /// </summary>
-public static class UiTheme
+internal static class UiTheme
 {
     public const string SkyHex = "#49C6FF";
     public const string PrimaryHex = "#FF9F1C";     // orange: main action buttons
