@@ -37,7 +37,7 @@ internal static partial class DisplayProbe
         {
             if (XQueryExtension(d, "GLX", out _, out _, out _) == 0) return $"X display '{name}' has no GLX (OpenGL) support";
         }
-        finally { XCloseDisplay(d); }
+        finally { _ = XCloseDisplay(d); }
         return null;
     }
 }

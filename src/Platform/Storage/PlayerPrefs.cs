@@ -14,6 +14,8 @@ public static class PlayerPrefs
     public const string FileName = "prefs.json";
 
     static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    // What tells a stored float from an int in the file.
+    static readonly System.Buffers.SearchValues<char> FloatMarks = System.Buffers.SearchValues.Create(".Ee");
     static string? _path;
     static bool _dirty;
 
@@ -112,7 +114,7 @@ public static class PlayerPrefs
     {
         if (!float.IsFinite(f)) f = 0f;
         var s = f.ToString("R", CultureInfo.InvariantCulture);
-        return s.IndexOfAny(new[] { '.', 'E', 'e' }) < 0 ? s + ".0" : s;
+        return s.AsSpan().IndexOfAny(FloatMarks) < 0 ? s + ".0" : s;
     }
 
     static void Load(string path)
@@ -132,7 +134,7 @@ public static class PlayerPrefs
                         case JsonValueKind.String: Values[p.Name] = v.GetString()!; break;
                         case JsonValueKind.Number:
                             var raw = v.GetRawText();
-                            if (raw.IndexOfAny(new[] { '.', 'E', 'e' }) < 0 && v.TryGetInt32(out var i)) Values[p.Name] = i;
+                            if (raw.AsSpan().IndexOfAny(FloatMarks) < 0 && v.TryGetInt32(out var i)) Values[p.Name] = i;
                             else Values[p.Name] = (float)v.GetDouble();
                             break;
                         default: problem = $"key '{p.Name}' holds {v.ValueKind}"; break;

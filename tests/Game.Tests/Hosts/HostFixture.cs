@@ -179,5 +179,6 @@ public abstract class HostTestBase : IDisposable
         Engine.ResetAll();
         DataPaths.Override = null;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 }

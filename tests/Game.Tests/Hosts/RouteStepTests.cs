@@ -5,7 +5,7 @@ using Rollcourse.Platform;
 namespace Rollcourse.Game.Tests.Hosts;
 
 [Collection("Engine")]
-public class RouteStepTests : IDisposable
+public sealed class RouteStepTests : IDisposable
 {
     public RouteStepTests() => Engine.ResetAll();
     public void Dispose() => Engine.ResetAll();

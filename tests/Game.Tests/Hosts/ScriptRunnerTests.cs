@@ -4,7 +4,7 @@ using Rollcourse.Platform;
 namespace Rollcourse.Game.Tests.Hosts;
 
 [Collection("Engine")]
-public class ScriptRunnerTests : IDisposable
+public sealed class ScriptRunnerTests : IDisposable
 {
     public ScriptRunnerTests() => Engine.ResetAll();
     public void Dispose() => Engine.ResetAll();
