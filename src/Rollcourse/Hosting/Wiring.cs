@@ -17,6 +17,7 @@ public static class Wiring
 
     public static void Install()
     {
+        Platform.AudioClips.Bank = GameSounds.Instance;
         HostHooks.ApplyLevelAndBall = GameBootstrap.ApplyLevelAndBall;
         HostHooks.RouteOutcome = GameBootstrap.RaceOutcome;
     }
