@@ -5,8 +5,8 @@ namespace Rollcourse.Game.Tests;
 
 static class GameInstalled
 {
-    // The executable's wiring installs the game's sounds before any content loads; tests that load content
-    // or play sounds without the command line need the same, once for the whole assembly.
+    // The game's start-up installs its sounds before any content loads; tests that load content or play
+    // sounds without the command line need the same, once for the whole assembly.
 #pragma warning disable CA2255 // a test assembly's own start-up
     [ModuleInitializer]
     internal static void Install() => AudioClips.Bank = GameSounds.Instance;

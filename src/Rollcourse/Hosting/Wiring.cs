@@ -17,8 +17,9 @@ public static class Wiring
 
     public static void Install()
     {
-        Platform.AudioClips.Bank = GameSounds.Instance;
+        GameBootstrap.Install();
         HostHooks.ApplyLevelAndBall = GameBootstrap.ApplyLevelAndBall;
+        HostHooks.ChoiceRanges = GameBootstrap.ChoiceRanges;
         HostHooks.RouteOutcome = GameBootstrap.RaceOutcome;
     }
 

@@ -182,3 +182,9 @@ public abstract class HostTestBase : IDisposable
         GC.SuppressFinalize(this);
     }
 }
+
+/// <summary>Stops game time as a help popup does when its scene opens.</summary>
+public sealed class PauseOnAwake : Component
+{
+    protected internal override void Awake() => Time.timeScale = 0f;
+}

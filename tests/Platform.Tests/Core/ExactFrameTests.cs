@@ -25,7 +25,7 @@ public sealed class ExactFrameTests : IDisposable
             Thread.Sleep(ReadMilliseconds);
             return sceneName;
         }
-        public void Build(object prepared, Scene scene) => _ = new GameObject("In" + prepared);
+        public void Build(object prepared, Scene scene) => new GameObject("In" + prepared);
     }
 
     static int FramesUntilActive(int readMilliseconds, out List<float> progress)
