@@ -1,6 +1,6 @@
 using Rollcourse.Platform;
 
-namespace Rollcourse.Game.Tests.Hosts;
+namespace Rollcourse.Tests.Hosts;
 
 /// <summary>
 /// A test that opens a window. Where no X display exists (DISPLAY unset) it is skipped with the reason;

@@ -1,7 +1,7 @@
 using Rollcourse.Scripting;
 using Rollcourse.Platform;
 
-namespace Rollcourse.Game.Tests.Hosts;
+namespace Rollcourse.Tests.Hosts;
 
 [Collection("Engine")]
 public sealed class ScriptRunnerTests : IDisposable

@@ -1,7 +1,7 @@
 using Rollcourse.Hosting;
 using Rollcourse.Platform;
 
-namespace Rollcourse.Game.Tests.Hosts;
+namespace Rollcourse.Tests.Hosts;
 
 [Collection("Engine")]
 public class HeadlessTests : HostTestBase

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Rollcourse.Hosting;
 using Rollcourse.Platform;
 
-namespace Rollcourse.Game.Tests.Hosts;
+namespace Rollcourse.Tests.Hosts;
 
 [Collection("Engine")]
 public class CommandLineTests : HostTestBase

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rollcourse.Scripting;
 using Rollcourse.Platform;
 
-namespace Rollcourse.Game.Tests.Hosts;
+namespace Rollcourse.Tests.Hosts;
 
 [Collection("Engine")]
 public sealed class RouteStepTests : IDisposable
