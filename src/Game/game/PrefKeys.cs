@@ -25,6 +25,8 @@ public static class PrefKeys
     public const string TotalKeys = "TotalKeysA";
     public const string TotalScore = "3DQUENDRIKS";
     public const string SelectedBall = "StaticVariables.my_ballSelected";
+    /// <summary>1 shows the ghost of the best run in the window (the default), 0 hides it.</summary>
+    public const string GhostBall = "GhostBall";
 
     /// <summary>Videos still to watch to unlock balls 2 to 5, one key per ball.</summary>
     public static string[] UpgradeVideos() => new[] { "VideoForUpgrade1", "VideoForUpgrade2", "VideoForUpgrade3", "VideoForUpgrade4" };
