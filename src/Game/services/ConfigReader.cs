@@ -23,12 +23,8 @@ public sealed class ConfigReader<T> where T : class, new()
     /// <summary>"MEMBER (PROBLEM)" per value put back, in document order.</summary>
     public List<string> Problems { get; } = new();
 
-    public static ConfigReader<T> Read(string? text)
-    {
-        var r = new ConfigReader<T>();
-        r.Parse(text);
-        return r;
-    }
+    /// <summary>Reads a document: <see cref="Record"/> when it holds up, else <see cref="Refusal"/>.</summary>
+    public ConfigReader(string? text) => Parse(text);
 
     void Parse(string? text)
     {

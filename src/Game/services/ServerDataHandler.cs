@@ -84,7 +84,7 @@ public class ServerDataHandler : Component
     {
         if (failure == null)
         {
-            var fromServer = ConfigReader<T>.Read(downloaded);
+            var fromServer = new ConfigReader<T>(downloaded);
             if (fromServer.Record != null)
             {
                 Log.Info($"config: {name} from server");
@@ -119,7 +119,7 @@ public class ServerDataHandler : Component
             Log.Error($"config: {name}: packaged copy {path}: {ex.Message}; initial values used");
             return null;
         }
-        var reader = ConfigReader<T>.Read(text);
+        var reader = new ConfigReader<T>(text);
         if (reader.Record == null)
         {
             Log.Error($"config: {name}: packaged copy {path}: {reader.Refusal}; initial values used");

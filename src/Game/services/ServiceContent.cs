@@ -44,7 +44,7 @@ public static class ServiceContent
             problems.Add(new ContentException($"{file}: cannot read: {ex.Message}", default, ContentErrorCode.Syntax));
             return;
         }
-        var read = ConfigReader<T>.Read(text);
+        var read = new ConfigReader<T>(text);
         if (read.Record == null) { problems.Add(Problem($"{file}: {read.Refusal}")); return; }
         foreach (var p in read.Problems) problems.Add(Problem($"{file}: the game would drop {p}"));
     }

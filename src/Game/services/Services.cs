@@ -45,7 +45,7 @@ public partial class BridgeManager_Zentorq : Component
     /// <summary>Adds coins to the wallet, refreshes every visible coin total, and with a positive amount may say so.</summary>
     public static void AddCoins(int addCoins, bool showToast)
     {
-        PlayerPrefs.SetInt("CoinsHave", MathUtil.AddSaturated(PlayerPrefs.GetInt("CoinsHave"), addCoins));
+        PlayerPrefs.SetInt(PrefKeys.Coins, MathUtil.AddSaturated(PlayerPrefs.GetInt(PrefKeys.Coins), addCoins));
         RefreshCoinTexts();
         if (addCoins > 0 && showToast) Toast.Show(addCoins + " Coins added successfully");
     }
@@ -53,7 +53,7 @@ public partial class BridgeManager_Zentorq : Component
     /// <summary>Every coin display that currently exists shows the wallet.</summary>
     public static void RefreshCoinTexts()
     {
-        var wallet = PlayerPrefs.GetInt("CoinsHave").ToString();
+        var wallet = PlayerPrefs.GetInt(PrefKeys.Coins).ToString();
         GameManager.SetText(MenuManager.Instance?.CoinsText, wallet);
         GameManager.SetText(LevelCompletePage.Instance?.TotalCoins, wallet);
         GameManager.SetText(GameManager.Instance?.MyCoins_Text, wallet);

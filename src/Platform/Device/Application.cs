@@ -21,6 +21,7 @@ public enum SystemLanguage
 /// <summary>Facts about the app and the device, and the few actions the app takes on the system.</summary>
 public static class Application
 {
+    static readonly System.Buffers.SearchValues<char> DotOrAt = System.Buffers.SearchValues.Create(".@");
     const string DefaultIdentifier = "com.rollcourse.game";
     static readonly string[] LocaleVariables = { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" };
 
@@ -146,7 +147,7 @@ public static class Application
     {
         if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return false;
         foreach (char c in url)
-            if (c <= ' ' || c == 0x7f || "\"'`$;|<>\\{}^".IndexOf(c) >= 0) return false;
+            if (c <= ' ' || c == 0x7f || "\"'`$;|<>\\{}^".Contains(c)) return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
         switch (uri.Scheme)
         {
@@ -194,7 +195,7 @@ public static class Application
         var s = locale.Trim();
         int colon = s.IndexOf(':');
         if (colon >= 0) s = s[..colon];
-        int cut = s.IndexOfAny(new[] { '.', '@' });
+        int cut = s.AsSpan().IndexOfAny(DotOrAt);
         if (cut >= 0) s = s[..cut];
         if (s.Length == 0 || s == "C" || s == "POSIX") return SystemLanguage.English;
         s = s.Replace('-', '_');

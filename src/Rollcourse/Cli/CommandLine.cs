@@ -10,7 +10,7 @@ namespace Rollcourse.Cli;
 
 /// <summary>
 /// The command line. Other tools call these forms, so they stay exactly as they are:
-/// (none) plays; headless, shot, prefs, components, check, bench and backend; --data-dir and --backend before any of them.
+/// (none) plays; headless, shot, prefs, components, check, bench and backend; --data-dir, --log-level and --backend before any of them.
 /// Exit codes: 0 done as expected, 1 the run did not go as expected, 2 bad arguments or content.
 /// </summary>
 public static class CommandLine
@@ -36,6 +36,7 @@ public static class CommandLine
             // Services: the device profile and the scene the loader hands over to (checked once scenes are known).
             ServicesCli.Read(parse.GetValue(cli.Device), parse.GetValue(cli.NextScene));
             AdsCli.Read(parse.GetValue(cli.AdProfile));
+            Log.Level = parse.GetValue(cli.LogLevelOption) ?? LogLevel.Info;
             // Tests that bring their own scenes also bring their own hooks.
             if (env.Provider == null) Wiring.Install();
             // Backend: the embedded server starts now, in the background, for the commands that run the game.
@@ -60,6 +61,7 @@ public static class CommandLine
         }
         finally
         {
+            Log.Flush();
             // Tests run many commands in one process: each lets go of its data folder when it ends.
             DataFolderLock.Release();
         }
@@ -93,6 +95,24 @@ public static class CommandLine
             HelpName = "DIR",
             Recursive = true,
         };
+        public readonly Option<LogLevel?> LogLevelOption = new("--log-level")
+        {
+            Description = "What the log shows: error, info (the default) or debug (diagnostics, repeats collapsed)",
+            HelpName = "LEVEL",
+            Recursive = true,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                switch (text)
+                {
+                    case "error": return LogLevel.Error;
+                    case "info": return LogLevel.Info;
+                    case "debug": return LogLevel.Debug;
+                }
+                r.AddError($"--log-level expects error, info or debug, got '{text}'");
+                return null;
+            },
+        };
         public readonly Option<BackendChoice> Backend = BackendCli.CreateOption();
 
         // Services: --device and --next-scene, before any command.
@@ -108,6 +128,7 @@ public static class CommandLine
             Root.Options.Add(Device);
             Root.Options.Add(NextScene);
             Root.Options.Add(AdProfile);
+            Root.Options.Add(LogLevelOption);
             // Backend: where the game's server is, and the commands that run and inspect it.
             Root.Options.Add(Backend);
             Root.Subcommands.Add(BackendCli.CreateCommand(_env, Backend));

@@ -48,7 +48,7 @@ public sealed class ServicesTests : IDisposable
     [InlineData("{\"version\": [\"1.0\"]}", "not readable JSON")]
     public void DocumentsOfTheWrongShapeAreRefusedWhole(string text, string reason)
     {
-        var read = ConfigReader<BaseData>.Read(text);
+        var read = new ConfigReader<BaseData>(text);
         Assert.Null(read.Record);
         Assert.Contains(reason, read.Refusal);
     }
@@ -57,7 +57,7 @@ public sealed class ServicesTests : IDisposable
     public void BadValuesAreDroppedOneLineEachAndTheRestIsUsed()
     {
         var text = File.ReadAllText(Path.Combine(ContentPaths.Root, "..", "tests", "fixtures", "services", "base_hostile.json"));
-        var read = ConfigReader<BaseData>.Read(text);
+        var read = new ConfigReader<BaseData>(text);
         var b = read.Record!;
 
         Assert.Equal(ADSHOWINGTYPE.ROTATIONAL, b.InterstitialAdsShowingType);
@@ -89,7 +89,7 @@ public sealed class ServicesTests : IDisposable
     [Fact]
     public void MissingMembersKeepTheirInitialValues()
     {
-        var b = ConfigReader<BaseData>.Read("{\"isalterAds\": true, \"someoneElsesField\": 3}").Record!;
+        var b = new ConfigReader<BaseData>("{\"isalterAds\": true, \"someoneElsesField\": 3}").Record!;
         Assert.Equal(ADSHOWINGTYPE.ROTATIONAL, b.InterstitialAdsShowingType);
         Assert.Equal(ADSHOWINGTYPE.ROTATIONAL, b.RewardedAdsShowingType);
         Assert.Empty(b.MenuAds);
@@ -100,7 +100,7 @@ public sealed class ServicesTests : IDisposable
     [Fact]
     public void CommonDataAddressesAndPackageIdsAreChecked()
     {
-        var read = ConfigReader<CommonData>.Read("""
+        var read = new ConfigReader<CommonData>("""
             {"MenuAd": {"excludeMenuAds": ["com.good.game", "rm -rf /", null], "ZentorqAd": {"Landscape_Link": "//evil.example/x.png", "PackageName": "com.good.game"}},
              "ExitPage": {"Landscape_Link": "https://pages.example/exit.html", "Portrait_Link": "file:///etc/passwd"},
              "MoreGames": "Rollcourse Studio", "MiniMoreGames": {"folderLocation": "/files/allicons/", "version": -2}}
@@ -196,8 +196,8 @@ public sealed class ServicesTests : IDisposable
         new GameObject("Services").AddComponent<PluginManager>().CreateDefaultServerJSON();
         var common = Assert.Single(_lines, l => l.StartsWith("CommonData: ", StringComparison.Ordinal));
         var based = Assert.Single(_lines, l => l.StartsWith("BaseData: ", StringComparison.Ordinal));
-        Assert.Empty(ConfigReader<CommonData>.Read(common["CommonData: ".Length..]).Problems);
-        var b = ConfigReader<BaseData>.Read(based["BaseData: ".Length..]).Record!;
+        Assert.Empty(new ConfigReader<CommonData>(common["CommonData: ".Length..]).Problems);
+        var b = new ConfigReader<BaseData>(based["BaseData: ".Length..]).Record!;
         Assert.Equal(new[] { ADS.ADMOB, ADS.ZENTORQ }, b.MenuAds);
         Assert.Equal("/rollcourse/tw/", b.Share.TwitterShare);
         Assert.Equal("/rollcourse/wa/", b.Share.WhatsAppShare);

@@ -37,7 +37,7 @@ public partial class BridgeManager_Zentorq
         switch (placement)
         {
             case RewardType_Zentorq.Coins:
-                PlayerPrefs.SetInt("CoinsHave", AddToWallet(PlayerPrefs.GetInt("CoinsHave"), VideoCoins));
+                PlayerPrefs.SetInt(PrefKeys.Coins, AddToWallet(PlayerPrefs.GetInt(PrefKeys.Coins), VideoCoins));
                 RefreshCoinTexts();
                 Toast.Show(VideoCoinsMessage);
                 break;
@@ -69,10 +69,10 @@ public partial class BridgeManager_Zentorq
     internal static void PayDoubleReward(bool showToast)
     {
         int value = PlayerPrefs.GetInt(StaticVariables.MYCOINSCOLLECTED);
-        PlayerPrefs.SetInt("CoinsHave", AddToWallet(PlayerPrefs.GetInt("CoinsHave"), value));
+        PlayerPrefs.SetInt(PrefKeys.Coins, AddToWallet(PlayerPrefs.GetInt(PrefKeys.Coins), value));
         if (showToast) Toast.Show(value + " coins added successfully");
         RefreshCoinTexts();
-        Log.Info("coins: total " + PlayerPrefs.GetInt("CoinsHave"));
+        Log.Info("coins: total " + PlayerPrefs.GetInt(PrefKeys.Coins));
     }
 
     /// <summary>A reward's coins: the sum stops at int.MaxValue and never goes below 0.</summary>

@@ -11,7 +11,7 @@ namespace Rollcourse.Game;
 /// </summary>
 public static class PendingRewards
 {
-    public const string Key = "PendingRewards";
+    public const string Key = PrefKeys.PendingRewards;
 
     public readonly record struct Entry(RewardType_Zentorq Placement, int Ball);
 
@@ -51,7 +51,7 @@ public static class PendingRewards
             switch (e.Placement)
             {
                 case RewardType_Zentorq.Coins:
-                    PlayerPrefs.SetInt("CoinsHave", BridgeManager_Zentorq.AddToWallet(PlayerPrefs.GetInt("CoinsHave"), BridgeManager_Zentorq.VideoCoins));
+                    PlayerPrefs.SetInt(PrefKeys.Coins, BridgeManager_Zentorq.AddToWallet(PlayerPrefs.GetInt(PrefKeys.Coins), BridgeManager_Zentorq.VideoCoins));
                     Log.Info($"rewards: {BridgeManager_Zentorq.VideoCoins} coins of the last run paid");
                     break;
                 case RewardType_Zentorq.DoubleReward:

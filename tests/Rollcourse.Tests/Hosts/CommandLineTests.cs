@@ -1,8 +1,9 @@
 using Rollcourse.Cli;
 using System.Text.Json;
 using Rollcourse.Hosting;
+using Rollcourse.Platform;
 
-namespace Rollcourse.Platform.Tests.Hosts;
+namespace Rollcourse.Tests.Hosts;
 
 [Collection("Engine")]
 public class CommandLineTests : HostTestBase
@@ -22,6 +23,7 @@ public class CommandLineTests : HostTestBase
     [InlineData("shot --scene Tiny --after 1 --out x.jpg", "--out must name a .png file, got 'x.jpg'")]
     [InlineData("shot --scene Tiny --after 1 --out x.png --timeout 0", "--timeout expects a number of seconds greater than 0, got '0'")]
     [InlineData("dance", "Unrecognized command or argument 'dance'")]
+    [InlineData("headless --scene Tiny --log-level loud", "--log-level expects error, info or debug, got 'loud'")]
     [InlineData("prefs set-int Levels many", "prefs set-int expects a whole number, got 'many'")]
     [InlineData("prefs set-int CoinsHave 99999999999", "prefs set-int: 99999999999 is out of range; whole numbers go from -2147483648 to 2147483647")]
     [InlineData("headless --scene Tiny --level 0", "--level 0: levels count from 1")]
