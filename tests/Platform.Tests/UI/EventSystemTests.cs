@@ -91,6 +91,45 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
+    public void CapturedInputHidesKeysAndTouchesButTheUiStillTaps()
+    {
+        var button = El("Button", CanvasRoot, 0, 0, 300, 100);
+        var rec = button.AddComponent<Recorder>();
+        button.AddComponent<Button>().onClick.Add(new ButtonBinding(button, "Plain"));
+        Input.captured = true;
+        Input.BeginFrame();
+        Input.SetKey(KeyCode.Escape, true);
+        Input.SetKey(KeyCode.W, true);
+        Input.SetPointer(TopLeft(Vector2.Zero), true);
+        Assert.False(Input.GetKeyDown(KeyCode.Escape) || Input.GetKey(KeyCode.W) || Input.GetMouseButton(0));
+        Assert.Equal(0f, Input.GetAxisRaw("Vertical"));
+        Assert.Equal(0, Input.touchCount);
+        Assert.True(Input.GetKeyDownUncaptured(KeyCode.Escape));
+        Engine.Frame(1f / 60f);
+        Pointer(Vector2.Zero, false);
+        Assert.Equal(new[] { "Plain" }, rec.Calls);
+
+        Input.captured = false;
+        Assert.True(Input.GetKey(KeyCode.W));
+    }
+
+    [Fact]
+    public void HeldTimeStandsStillWhateverTheTimeScale()
+    {
+        Time.held = true;
+        Time.timeScale = 2f;
+        float t = Time.time, u = Time.unscaledTime;
+        Engine.Frame(0.05f);
+        Assert.Equal(t, Time.time);
+        Assert.Equal(0f, Time.deltaTime);
+        Assert.True(Time.unscaledTime > u);
+        Assert.Equal(2f, Time.timeScale);
+        Time.held = false;
+        Engine.Frame(0.05f);
+        Assert.Equal(t + 0.1f, Time.time, 4);
+    }
+
+    [Fact]
     public void ClickRunsBindingsInOrderWithTypedArguments()
     {
         var target = new GameObject("Handlers");
