@@ -24,6 +24,20 @@ public static class ServiceContent
             try { DeviceProfile.Load(device); }
             catch (FormatException ex) { problems.Add(Problem("content/services/device.json: " + StripPath(ex.Message, device))); }
         }
+        // Ads: every ad profile of the folder reads.
+        var ads = Path.Combine(contentRoot, "services", "ads");
+        if (Directory.Exists(ads))
+        {
+            var profiles = Directory.GetFiles(ads, "*.json");
+            Array.Sort(profiles, StringComparer.Ordinal);
+            foreach (var profile in profiles)
+            {
+                files++;
+                var name = "content/services/ads/" + Path.GetFileName(profile);
+                try { AdProfile.Load(profile); }
+                catch (FormatException ex) { problems.Add(Problem(name + ex.Message[Math.Min(profile.Length, ex.Message.Length)..])); }
+            }
+        }
         return problems;
     }
 

@@ -254,7 +254,7 @@ public static class ScriptParser
             case "adProfile":
             {
                 var file = Text(value, form);
-                try { return new AdProfileStep(Game.AdProfile.Load(file)); }
+                try { return new AdProfileStep(Game.AdProfile.Load(Game.AdProfile.Resolve(file))); }
                 catch (FormatException ex) { throw new StepError(ex.Message); }
             }
             default: throw new StepError($"unknown step '{form}'");

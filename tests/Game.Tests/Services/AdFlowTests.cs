@@ -23,6 +23,7 @@ public sealed class AdFlowTests
         { "video_offline", "Menu", "--backend off" },
         { "video_first_never", "Menu", "--ad-profile @first_never" },
         { "video_unlock", "Menu", "" },
+        { "video_profile_change", "Menu", "" },
         { "continue_video", "BallGame_Iron", "" },
         { "double_reward", "BallGame_Iron", "" },
         { "fail_interstitial", "BallGame_Iron", "" },

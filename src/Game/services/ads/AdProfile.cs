@@ -62,7 +62,13 @@ public sealed class AdProfile
     {
         Current = profile;
         Changed?.Invoke();
-        Log.Info($"ads: profile {profile.Source}");
+        var shown = profile.Source;
+        if (Path.IsPathRooted(shown))
+        {
+            var relative = Path.GetRelativePath(Environment.CurrentDirectory, shown);
+            if (!relative.StartsWith("..", StringComparison.Ordinal)) shown = relative;
+        }
+        Log.Info($"ads: profile {shown}");
     }
 
     public static string? DefaultPath()
@@ -81,6 +87,19 @@ public sealed class AdProfile
             p._entries[n, (int)AdFormat.Rewarded] = new AdFormatProfile { Seconds = RewardedSeconds };
         }
         return p;
+    }
+
+    /// <summary>
+    /// Where a profile named in a script or on the command line is: as given when that exists, else (for a
+    /// name like "content/services/ads/all_nofill.json") under the folder holding the content.
+    /// </summary>
+    public static string Resolve(string path)
+    {
+        if (Path.IsPathRooted(path) || File.Exists(path)) return path;
+        var root = ContentLoader.DefaultRoot ?? ContentPaths.TryFindRoot();
+        var parent = root == null ? null : Path.GetDirectoryName(Path.GetFullPath(root));
+        var there = parent == null ? null : Path.Combine(parent, path);
+        return there != null && File.Exists(there) ? there : path;
     }
 
     /// <summary>Reads a profile file; a fault is a <see cref="FormatException"/> naming the file and the key.</summary>
