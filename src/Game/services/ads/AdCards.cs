@@ -92,6 +92,7 @@ public class AdCard : Component
         bg.preserveAspect = false;
 
         _label = Label(Element("Label", panel.transform, new Vector2(600f, 60f), new Vector2(-400f, 360f)), "", UiTheme.SmallSize, UiTheme.Secondary);
+        _label.alignment = TextAnchor.MiddleLeft;
         var art = Element("Art", panel.transform, new Vector2(1300f, 420f), new Vector2(0f, 70f));
         var artImg = art.AddComponent<Image>();
         artImg.sprite = Sprite.Icon("panel");
