@@ -18,6 +18,7 @@ public sealed class ScriptFlowTests
         { "Menu", "menu_locks_and_buy", "" },
         { "Menu", "menu_buy_enough", "CoinsHave=500" },
         { "Menu", "menu_language,menu_language_kept", "" },
+        { "Menu", "menu_replays", "" },
         { "BallGame_Iron", "menu_next_after_run", "Levels=1" },
         { "BallGame_Iron", "fall_before_savepoint", "" },
         { "BallGame_Iron", "fall_after_savepoint", "" },
