@@ -41,6 +41,8 @@ public class ReplaysScreen : Component
     [NonSerialized] int _exportRow = -1;
     [NonSerialized] string? _confirmOverwrite;
     [NonSerialized] float _caretClock;
+    /// <summary>Set after Play: the Escape that closed the viewer may reach this window too; it waits for the key's release.</summary>
+    [NonSerialized] bool _escapeHeldOver;
 
     protected override void Awake()
     {
@@ -106,6 +108,8 @@ public class ReplaysScreen : Component
     public void PlayRow(int row)
     {
         if (At(row) is not { } run) return;
+        // Set whether or not a viewer runs, so that a replay of this session (which starts none) reads the keys alike.
+        _escapeHeldOver = true;
         if (ReplayShelf.Watch is { } watch)
         {
             watch(run.Path);
@@ -176,6 +180,11 @@ public class ReplaysScreen : Component
     protected override void Update()
     {
         if (!Shown) return;
+        if (_escapeHeldOver)
+        {
+            if (Input.GetKey(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Escape)) return;
+            _escapeHeldOver = false;
+        }
         bool dialog = ExportDialog != null && ExportDialog.activeSelf;
         if (!dialog)
         {
