@@ -9,7 +9,7 @@ namespace Rollcourse.Game;
 /// </summary>
 public class GhostBallSwitch : Observer
 {
-    public const string PrefKey = "GhostBall";
+    public const string PrefKey = PrefKeys.GhostBall;
 
     public Text? StateText;
     public Image? SwitchImage;
