@@ -107,9 +107,10 @@ public class ReplaysScreen : Component
 
     public void PlayRow(int row)
     {
-        if (At(row) is not { } run) return;
-        // Set whether or not a viewer runs, so that a replay of this session (which starts none) reads the keys alike.
+        // Set whether or not the row holds a run and a viewer starts: a replay of this session (no files, no
+        // viewer) must read the keys alike.
         _escapeHeldOver = true;
+        if (At(row) is not { } run) return;
         if (ReplayShelf.Watch is { } watch)
         {
             watch(run.Path);

@@ -29,7 +29,7 @@ public sealed class BoardAndShelfTests : IDisposable
     public static TheoryData<float[], float, int, float[]> Inserts => new()
     {
         // board before, new time, expected place, board after
-        { new float[0], 50f, 0, new[] { 50f } },
+        { Array.Empty<float>(), 50f, 0, new[] { 50f } },
         { new[] { 40f, 50f }, 45f, 1, new[] { 40f, 45f, 50f } },
         { new[] { 40f, 50f }, 30f, 0, new[] { 30f, 40f, 50f } },
         // a tie goes below the time made first
@@ -251,7 +251,7 @@ public sealed class BoardAndShelfTests : IDisposable
         steps.AddRange(new[]
         {
             "{\"tap\": \"handler:Export_Save\"}", "{\"tap\": \"handler:Export_Save\"}", "{\"tap\": \"handler:Export_Close\"}",
-            "{\"tap\": \"handler:PlayRow\", \"arg\": 1}", "{\"tap\": \"handler:DeleteRow\", \"arg\": 1}", "{\"wait\": 0.3}",
+            "{\"tap\": \"handler:PlayRow\", \"arg\": 1}", "{\"key\": \"Escape\"}", "{\"expectVisible\": \"handler:DeleteRow\"}", "{\"tap\": \"handler:DeleteRow\", \"arg\": 1}", "{\"wait\": 0.3}",
             "{\"tap\": \"handler:Replays_Go\"}", "{\"wait\": 0.5}",
         });
         var script = Path.Combine(_dir, "screen.json");
