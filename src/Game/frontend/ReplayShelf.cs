@@ -6,7 +6,8 @@ namespace Rollcourse.Game;
 /// <summary>One kept run as the replays screen lists it.</summary>
 /// <param name="Result">"completed ...", "failed: ..." or "quit", as the run ended.</param>
 /// <param name="RecordedAt">Unix seconds of the moment the run was kept.</param>
-public readonly record struct KeptReplay(string Path, bool Best, string Result, float Seconds, long RecordedAt);
+/// <param name="Problem">Why this game cannot play it (another version, other content, a broken file), or null.</param>
+public readonly record struct KeptReplay(string Path, bool Best, string Result, float Seconds, long RecordedAt, string? Problem = null);
 
 /// <summary>What <see cref="ReplayShelf.Export"/> did.</summary>
 public enum ExportOutcome { Saved, Exists, BadName, NoFolder, SameFile, Missing, Failed }

@@ -111,6 +111,12 @@ public class ReplaysScreen : Component
         // viewer) must read the keys alike.
         _escapeHeldOver = true;
         if (At(row) is not { } run) return;
+        if (run.Problem != null)
+        {
+            Log.Info($"replays: {run.Path} cannot be played: {run.Problem}");
+            Refresh(L("rep_cannotplay", "This game cannot play it") + ": " + run.Problem);
+            return;
+        }
         if (ReplayShelf.Watch is { } watch)
         {
             watch(run.Path);
@@ -233,13 +239,15 @@ public class ReplaysScreen : Component
     /// <summary>"BEST   completed   47.85 s   24 Dec 2026 16:37".</summary>
     public static string RowText(KeptReplay r)
     {
+        var when = DateTimeOffset.FromUnixTimeSeconds(r.RecordedAt).ToLocalTime().ToString("d MMM yyyy  HH:mm", CultureInfo.InvariantCulture);
+        if (r.Result.Length == 0) return (r.Best ? L("board_best", "BEST") + "   " : "") + L("rep_unreadable", "cannot be read") + "   " + when;
         var what = r.Result.StartsWith("completed", StringComparison.Ordinal) ? L("rep_completed", "completed")
             : r.Result.StartsWith("failed", StringComparison.Ordinal) ? L("rep_failed", "failed")
             : L("rep_quit", "left");
-        var when = DateTimeOffset.FromUnixTimeSeconds(r.RecordedAt).ToLocalTime().ToString("d MMM yyyy  HH:mm", CultureInfo.InvariantCulture);
         var sb = new StringBuilder();
         if (r.Best) sb.Append(L("board_best", "BEST")).Append("   ");
         sb.Append(what).Append("   ").Append(BestTimes.TimeText(r.Seconds)).Append("   ").Append(when);
+        if (r.Problem != null) sb.Append("   (").Append(L("rep_otherversion", "another version")).Append(')');
         return sb.ToString();
     }
 

@@ -7,30 +7,32 @@ namespace Rollcourse.Replays;
 /// <summary>What the menu's replays screen needs from the replays folder: the kept runs, and watching one in the window.</summary>
 public static class ReplayListing
 {
-    /// <summary>The course's kept runs, best first then newest first; unreadable files are left out (said in the log).</summary>
+    /// <summary>The course's kept runs, best first then newest first.</summary>
     public static IReadOnlyList<KeptReplay> List(int level)
     {
         var store = ReplayStore.ForDataFolder();
         if (store == null) return Array.Empty<KeptReplay>();
         var found = new List<KeptReplay>();
         var best = Path.Combine(store.CourseFolder(level), ReplayStore.BestName);
-        if (File.Exists(best) && Describe(best, true) is { } b) found.Add(b);
-        foreach (var path in store.Runs(level))
-            if (Describe(path, false) is { } r) found.Add(r);
+        if (File.Exists(best)) found.Add(Describe(best, true));
+        foreach (var path in store.Runs(level)) found.Add(Describe(path, false));
         return found;
     }
 
-    static KeptReplay? Describe(string path, bool best)
+    /// <summary>A kept run; one this game cannot play (another version, other content, a broken file) is listed with why, so it can still be deleted.</summary>
+    static KeptReplay Describe(string path, bool best)
     {
         try
         {
             var r = Replay.Read(path);
-            return new KeptReplay(path, best, r.Result, r.Seconds, r.RecordedAt);
+            return new KeptReplay(path, best, r.Result, r.Seconds, r.RecordedAt, ReplayPlayer.Mismatch(r));
         }
         catch (ReplayFormatException ex)
         {
-            Log.Info($"replays: {path} is left out of the list: {ex.Message}");
-            return null;
+            long at = 0;
+            try { at = new DateTimeOffset(File.GetLastWriteTimeUtc(path)).ToUnixTimeSeconds(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return new KeptReplay(path, best, "", 0f, at, ex.Message);
         }
     }
 

@@ -208,6 +208,28 @@ public sealed class BoardAndShelfTests : IDisposable
         Assert.Equal("~/rollcourse-level01-best.rcreplay", ReplayShelf.DefaultExportName(1, run));
     }
 
+    [Fact]
+    public void Runs_this_game_cannot_play_are_listed_with_why_and_can_be_deleted()
+    {
+        var course = Path.Combine(_dir, "replays", "level02");
+        Directory.CreateDirectory(course);
+        var broken = Path.Combine(course, "run-20260101-000000-001.rcreplay");
+        File.WriteAllBytes(broken, "not a replay"u8.ToArray());
+        var old = DataPaths.Override;
+        DataPaths.Override = _dir;
+        PlayerPrefs.Open(_dir);
+        try
+        {
+            var run = Assert.Single(Rollcourse.Replays.ReplayListing.List(2));
+            Assert.Equal(broken, run.Path);
+            Assert.False(string.IsNullOrWhiteSpace(run.Problem));
+            Assert.StartsWith("cannot be read", ReplaysScreen.RowText(run), StringComparison.Ordinal);
+            Assert.True(ReplayShelf.Delete(run, out _));
+            Assert.Empty(Rollcourse.Replays.ReplayListing.List(2));
+        }
+        finally { DataPaths.Override = old; }
+    }
+
     /// <summary>Types a path with the keys a player would press.</summary>
     static IEnumerable<string> TypeSteps(string text)
     {
