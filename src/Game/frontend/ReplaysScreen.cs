@@ -230,7 +230,9 @@ public class ReplaysScreen : Component
             for (int b = 0; b < 3; b++)
             {
                 int i = row * 3 + b;
-                if (i < Row_Buttons.Length && Row_Buttons[i] != null) Row_Buttons[i]!.color = run != null ? _buttonColors[i] : ButtonDim;
+                // Play is dimmed too where this game cannot play the run; delete and export still work.
+                bool usable = run is { } r2 && (b != 0 || r2.Problem == null);
+                if (i < Row_Buttons.Length && Row_Buttons[i] != null) Row_Buttons[i]!.color = usable ? _buttonColors[i] : ButtonDim;
             }
         }
         SetText(Status_Text, status.Length > 0 ? status : _runs.Count == 0 ? L("rep_none", "No runs of this level yet") : "");
