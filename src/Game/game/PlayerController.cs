@@ -62,16 +62,44 @@ public class PlayerController : Component
         CoinsCount = StarsCount = KeysCount = CarsBlastCount = 0;
     }
 
+    /// <summary>How long after rolling off an edge Space still jumps, as players expect of a platformer.</summary>
+    public const float JumpGraceSeconds = 0.15f;
+    /// <summary>Gap between the ball's surface and the ground within which the ball counts as touching it.</summary>
+    const float TouchSlack = 0.08f;
+    /// <summary>After a jump the ball is still on the ground for a step or two; no second jump from there.</summary>
+    const float JumpCooldownSeconds = 0.3f;
+
+    float _lastTouchedGround = float.NegativeInfinity;
+    float _lastJump = float.NegativeInfinity;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Space)) BallJump();
+        if (Input.GetKeyDown(KeyCode.Space)) JumpFromGround();
 
         // Keys and stick push like a moving finger, in the same camera-relative directions.
         float h = Input.GetAxisRaw("Horizontal"), v = Input.GetAxisRaw("Vertical");
         keyDirection = new Vector3(h, v, 0f);
 
-        if (Input.touchCount <= 0 || PointerOverUi()) return;
+        if (Input.touchCount <= 0)
+        {
+            // The finger is gone without an end phase reaching us: the swipe is over all the same.
+            EndSwipe();
+            return;
+        }
         touch = Input.GetTouch(0);
+        // A release always ends the swipe, wherever the finger is; otherwise the last push would go on for ever.
+        if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            EndSwipe();
+            return;
+        }
+        if (PointerOverUi())
+        {
+            // Over a button the finger steers nothing, but a swipe that began on the course stays pressed.
+            moveDirection = Vector3.Zero;
+            if (isPressed) initialTouchPos = new Vector3(touch.position.X, touch.position.Y, 0f);
+            return;
+        }
         var pos = new Vector3(touch.position.X, touch.position.Y, 0f);
         if (touch.phase == TouchPhase.Began)
         {
@@ -99,10 +127,39 @@ public class PlayerController : Component
         }
     }
 
+    void EndSwipe()
+    {
+        moveDirection = Vector3.Zero;
+        isPressed = false;
+    }
+
     static bool PointerOverUi() => EventSystem.IsPointerOverGameObject();
+
+    /// <summary>True while the ball's underside is on something solid (a short ray from its centre).</summary>
+    bool TouchesGround()
+    {
+        float radius = 0.5f;
+        var sphere = GetComponent<SphereCollider>();
+        if (sphere != null) radius = sphere.radius;
+        var s = transform.lossyScale;
+        radius *= MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return Physics.Raycast(transform.position, new Vector3(0f, -1f, 0f), radius + TouchSlack);
+    }
+
+    /// <summary>The player's jump: only from the ground (or just after leaving an edge), once per take-off.</summary>
+    public void JumpFromGround()
+    {
+        float now = Time.time;
+        if (now - _lastJump < JumpCooldownSeconds) return;
+        if (!TouchesGround() && now - _lastTouchedGround > JumpGraceSeconds) return;
+        _lastJump = now;
+        _lastTouchedGround = float.NegativeInfinity;
+        BallJump();
+    }
 
     protected override void FixedUpdate()
     {
+        if (Time.time - _lastJump >= JumpCooldownSeconds && TouchesGround()) _lastTouchedGround = Time.time;
         var input = keyDirection != Vector3.Zero ? keyDirection : moveDirection;
         move = new Vector3(input.X, 0f, input.Y);
         if (ballRigidbody == null) return;
@@ -125,16 +182,9 @@ public class PlayerController : Component
         if (myRBody != null && Is_OnGround) myRBody.drag = 1f;
     }
 
-    /// <summary>Once the ground below is lost the probe stops for good; a continue does not restart it.</summary>
-    public void OnGroundCheck()
-    {
-        if (Physics.Raycast(transform.position, new Vector3(0f, -1f, 0f), 5f)) Is_OnGround = true;
-        else
-        {
-            Is_OnGround = false;
-            CancelInvoke(nameof(OnGroundCheck));
-        }
-    }
+    /// <summary>Ground within 5 m below. The probe keeps running after a miss, so a ball that lands again (or is
+    /// put back at a save point) is on the ground again for the joystick's drag.</summary>
+    public void OnGroundCheck() => Is_OnGround = Physics.Raycast(transform.position, new Vector3(0f, -1f, 0f), 5f);
 
     public void CheckState()
     {

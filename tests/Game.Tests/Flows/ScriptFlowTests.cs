@@ -22,6 +22,7 @@ public sealed class ScriptFlowTests
         { "BallGame_Iron", "fall_before_savepoint", "" },
         { "BallGame_Iron", "fall_after_savepoint", "" },
         { "BallGame_Iron", "pause_resume", "" },
+        { "BallGame_Iron", "jump_once", "" },
         { "Demo", "demo", "" },
     };
 
