@@ -260,6 +260,7 @@ public class GameManager : Component
         SavePoint_UI?.SetActive(false);
         Invoke(nameof(ActiveBall), 1f);
         FallingPlatesReset.Instance?.StepsResett();
+        ContinueRestore.RestoreAll();
     }
 
     public void ActiveBall()
@@ -456,11 +457,14 @@ public class GameManager : Component
 
     // ------------------------------------------------------------------ effects at the ball
 
-    public void ShowEffectTwo() => Effect(0, 0f, 0f);
-    public void CoinEffect() => Effect(1, 0f, 0f);
-    public void ShowGlassEffect() => Effect(2, 0f, 3f);
-    public void ShowGlassEffectAtPlates() => Effect(2, -1f, 3f);
-    public void ShowWoodEffectAtPlates() => Effect(3, -1f, 3f);
+    /// <summary>Seconds an effect copy stays: every burst has played out by then, and copies must not pile up.</summary>
+    const float EffectLifetime = 3f;
+
+    public void ShowEffectTwo() => Effect(0, 0f, EffectLifetime);
+    public void CoinEffect() => Effect(1, 0f, EffectLifetime);
+    public void ShowGlassEffect() => Effect(2, 0f, EffectLifetime);
+    public void ShowGlassEffectAtPlates() => Effect(2, -1f, EffectLifetime);
+    public void ShowWoodEffectAtPlates() => Effect(3, -1f, EffectLifetime);
 
     void Effect(int index, float lower, float lifetime)
     {
@@ -471,7 +475,7 @@ public class GameManager : Component
         for (int i = 0; i < AtBallEffect.Length; i++)
         {
             var copy = Instantiate(template, at, template.transform.rotation);
-            if (lifetime > 0f) Destroy(copy, lifetime);
+            Destroy(copy, lifetime);
         }
     }
 

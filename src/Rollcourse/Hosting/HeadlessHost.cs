@@ -15,6 +15,9 @@ public sealed class HeadlessOptions
     public float? Seconds;
     /// <summary>The UI as scripts see it; null is the real UI.</summary>
     public IUiTargets? Targets;
+    /// <summary>Runs before every frame of a script or route, after its input: tests use it to play a service
+    /// the headless run has not got (a rewarded video that ends in a continue).</summary>
+    public Action? BeforeFrame;
 }
 
 /// <param name="ExitCode">0 the run went as expected, 1 it did not, 2 bad arguments or content.</param>
@@ -74,6 +77,7 @@ public static class HeadlessHost
                 Input.BeginFrame();
                 if (!script.Advance()) break;
                 if (frame++ >= limit) { script.Abort($"still running after {Fmt(options.Seconds!.Value)} s"); break; }
+                options.BeforeFrame?.Invoke();
                 Engine.Frame(FrameSeconds);
             }
             return new HeadlessResult(script.Passed ? 0 : 1, script.ResultText!, StateDigest.Describe());
@@ -92,6 +96,7 @@ public static class HeadlessHost
                     route.Abort(route.HasOutcomeHook ? $"no outcome after {Fmt(limitSeconds)} s" : $"still running after {Fmt(limitSeconds)} s");
                     break;
                 }
+                options.BeforeFrame?.Invoke();
                 Engine.Frame(FrameSeconds);
             }
             return new HeadlessResult(route.Succeeded ? 0 : 1, route.ResultText!, StateDigest.Describe());
