@@ -208,11 +208,13 @@ public class FanRotate_Trig : Component
 
 /// <summary>
 /// Four popping boxes started by the ball: boxes 0 and 2 pop out (and block) half a second after 1 and 3,
-/// and sink back half a second before them. Every entry starts one more cycle.
+/// and sink back half a second before them. The first arrival starts the cycle; later ones leave it alone,
+/// since a second cycle beside the first would show boxes whose colliders the other cycle has switched off.
 /// </summary>
 public class Trig_Boxes : PingPongMover
 {
     public GameObject?[] GiftBoxes = Array.Empty<GameObject?>();
+    [NonSerialized] bool _started;
 
     static LegRow Box(int i, float grow, float d1, float d2) =>
         LegTable.Row(static m => ((Trig_Boxes)m).GiftBoxes, i, LegTable.Size, LegTable.Local, LegAxes.Z, grow, 0f, 0.5f, LegDelay.Fixed, Ease.Spring, d1, d2);
@@ -226,7 +228,9 @@ public class Trig_Boxes : PingPongMover
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player")) RunLeg(1);
+        if (!other.CompareTag("Player") || _started) return;
+        _started = true;
+        RunLeg(1);
     }
 
     protected override void BeforeLeg(int leg) { if (leg == 1) SetBlocking(true); }

@@ -11,24 +11,26 @@ namespace Rollcourse.Game.Tests.Flows;
 [Collection("Engine")]
 public sealed class ScriptFlowTests
 {
-    public static TheoryData<string, string, string> Flows => new()
+    public static TheoryData<string, string, string, int> Flows => new()
     {
-        // scene, scripts run one after the other on one data folder, preset preferences (KEY=N, comma separated)
-        { "Menu", "menu_flow", "" },
-        { "Menu", "menu_locks_and_buy", "" },
-        { "Menu", "menu_buy_enough", "CoinsHave=500" },
-        { "Menu", "menu_language,menu_language_kept", "" },
-        { "BallGame_Iron", "menu_next_after_run", "Levels=1" },
-        { "BallGame_Iron", "fall_before_savepoint", "" },
-        { "BallGame_Iron", "fall_after_savepoint", "" },
-        { "BallGame_Iron", "pause_resume", "" },
-        { "BallGame_Iron", "jump_once", "" },
-        { "Demo", "demo", "" },
+        // scene, scripts run one after the other on one data folder, preset preferences (KEY=N, comma separated),
+        // and the level the game scene builds
+        { "Menu", "menu_flow", "", 0 },
+        { "Menu", "menu_locks_and_buy", "", 0 },
+        { "Menu", "menu_buy_enough", "CoinsHave=500", 0 },
+        { "Menu", "menu_language,menu_language_kept", "", 0 },
+        { "BallGame_Iron", "menu_next_after_run", "Levels=1", 1 },
+        { "BallGame_Iron", "fall_before_savepoint", "", 1 },
+        { "BallGame_Iron", "fall_after_savepoint", "", 1 },
+        { "BallGame_Iron", "pause_resume", "", 1 },
+        { "BallGame_Iron", "jump_once", "", 1 },
+        { "BallGame_Iron", "pause_sweeper", "", 5 },
+        { "Demo", "demo", "", 0 },
     };
 
     [Theory]
     [MemberData(nameof(Flows))]
-    public void ScriptPasses(string scene, string scripts, string presets)
+    public void ScriptPasses(string scene, string scripts, string presets, int level)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "rollcourse-flow-" + Guid.NewGuid().ToString("N"));
         try
@@ -42,7 +44,7 @@ public sealed class ScriptFlowTests
             {
                 var path = Path.Combine(ContentPaths.Root, "scripts", script + ".json");
                 var args = new List<string> { "--data-dir", dataDir, "headless", "--scene", scene, "--script", path };
-                if (scene == "BallGame_Iron") args.AddRange(new[] { "--level", "1", "--ball", "1" });
+                if (scene == "BallGame_Iron") args.AddRange(new[] { "--level", level.ToString(), "--ball", "1" });
                 int rc = Run(out var output, args.ToArray());
                 var result = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("result: ", StringComparison.Ordinal));
                 Assert.True(rc == 0 && result == "result: passed", $"{script}: exit {rc}, {result ?? output}");
