@@ -121,7 +121,7 @@ def finish(x, z, top, side, accent, text_color="#FFFFFF", along="z"):
             obj("Arch_L", (x - 2.7, 2, z), (0.6, 2, 0.6), comps=[mesh(accent)]),
             obj("Arch_R", (x + 2.7, 2, z), (0.6, 2, 0.6), comps=[mesh(accent)]),
             obj("Arch_Top", (x, 4.2, z), (6.4, 0.8, 0.8), comps=[mesh(accent)]),
-            obj("Arch_Text", (x, 4.2, z - 0.45), comps=[{"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": text_color}]),
+            obj("Arch_Text", (x, 4.2, z - 0.45), comps=[{"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": text_color}, {"type": "TextObserver", "key": "game_finish", "textHolder": "."}]),
         ]
     return out
 

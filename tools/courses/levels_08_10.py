@@ -188,7 +188,7 @@ class Course:
                 self.deco(f"Arch{s:+d}", (x, y + 2, z + s * 2.8), (0.6, 2, 0.6), self.m("pillar"), mesh="Cylinder")
             self.deco("ArchTop", (x, y + 4.2, z), (0.8, 0.8, 6.4), self.m("frame"))
             self.add(self.obj("ArchText", (x - 0.45, y + 4.2, z), rot=(0, 90, 0), comps=[
-                {"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": "#FFFFFF"}]))
+                {"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": "#FFFFFF"}, {"type": "TextObserver", "key": "game_finish", "textHolder": "."}]))
         else:
             self.box("FinishPad", (x, y - 0.5, z), (7, 1, 6), self.m("finish"))
             self.trigger("Win", (x, y + 0.5, z), (3, 2, 2), tag="Win")
@@ -196,7 +196,7 @@ class Course:
                 self.deco(f"Arch{s:+d}", (x + s * 2.8, y + 2, z), (0.6, 2, 0.6), self.m("pillar"), mesh="Cylinder")
             self.deco("ArchTop", (x, y + 4.2, z), (6.4, 0.8, 0.8), self.m("frame"))
             self.add(self.obj("ArchText", (x, y + 4.2, z - 0.45), comps=[
-                {"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": "#FFFFFF"}]))
+                {"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": "#FFFFFF"}, {"type": "TextObserver", "key": "game_finish", "textHolder": "."}]))
 
     def catcher(self):
         lo, hi = self.lo, self.hi

@@ -150,7 +150,7 @@ public class BallSelectionManager : Component
         for (int i = 0; i < videosKey.Length && i < Text_UpgradeVideoCount.Length; i++)
         {
             int v = PlayerPrefs.GetInt(videosKey[i]);
-            if (v > 0) GameManager.SetText(Text_UpgradeVideoCount[i], "Watch " + v + " Videos \n to Unlock Ball");
+            if (v > 0) LocalizedText.Show(Text_UpgradeVideoCount[i], "ball_watch", "Watch {0} Videos \n to Unlock Ball", v);
         }
     }
 

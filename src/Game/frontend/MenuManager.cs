@@ -408,7 +408,8 @@ public class MenuManager : Component
 
     public void PlayGamesSignInHandler(bool isSuccess)
     {
-        GameManager.SetText(playGamesSignInText, isSuccess ? "Sign Out" : "Sign In");
+        if (isSuccess) LocalizedText.Show(playGamesSignInText, "menu_signout", "Sign Out");
+        else LocalizedText.Show(playGamesSignInText, "menu_signin", "Sign In");
     }
 
     // ------------------------------------------------------------------ into the game

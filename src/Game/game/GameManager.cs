@@ -153,8 +153,8 @@ public class GameManager : Component
             SetText(TaskTest, "");
             if (MyKeysText != null) MyKeysText.enabled = false;
         }
-        else if (targetKey == 1) SetText(TaskTest, "Collect " + targetKey + " Key to complete level");
-        else SetText(TaskTest, "Collect " + targetKey + " Keys to complete level");
+        else if (targetKey == 1) LocalizedText.Show(TaskTest, "game_keygoal1", "Collect {0} Key to complete level", targetKey);
+        else LocalizedText.Show(TaskTest, "game_keygoals", "Collect {0} Keys to complete level", targetKey);
 
         PlayerPrefs.SetInt("CollectedKeys", 0);
         SetText(MyKeysText, "0/" + targetKey);

@@ -25,6 +25,7 @@ public sealed class ScriptFlowTests
         { "BallGame_Iron", "pause_resume", "", 1 },
         { "BallGame_Iron", "jump_once", "", 1 },
         { "BallGame_Iron", "pause_sweeper", "", 5 },
+        { "BallGame_Iron", "game_german", "LanguageIndex=2", 1 },
         { "Demo", "demo", "", 0 },
     };
 
@@ -52,6 +53,27 @@ public sealed class ScriptFlowTests
         }
         finally
         {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>A first start on a German desktop: the list shows Deutsch, and English can be picked from it.</summary>
+    [Fact]
+    public void First_run_in_a_German_locale_selects_Deutsch_and_English_can_be_chosen()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "rollcourse-flow-" + Guid.NewGuid().ToString("N"));
+        var saved = Environment.GetEnvironmentVariable("LANGUAGE");
+        try
+        {
+            Environment.SetEnvironmentVariable("LANGUAGE", "de_DE.UTF-8");
+            var path = Path.Combine(ContentPaths.Root, "scripts", "menu_first_run_locale.json");
+            int rc = Run(out var output, "--data-dir", dataDir, "headless", "--scene", "Menu", "--script", path);
+            var result = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("result: ", StringComparison.Ordinal));
+            Assert.True(rc == 0 && result == "result: passed", $"exit {rc}, {result ?? output}");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("LANGUAGE", saved);
             try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
