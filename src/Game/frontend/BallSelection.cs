@@ -66,9 +66,12 @@ public class BallSelectionManager : Component
         SetVideoCount();
     }
 
+    /// <summary>The showcase turn: 2 degrees per frame of a 60 Hz display, in game time so any frame rate turns alike.</summary>
+    public const float ShowcaseDegreesPerSecond = 120f;
+
     protected override void Update()
     {
-        if (my_playerBall != null) my_playerBall.transform.Rotate(0f, 2f, 0f);
+        if (my_playerBall != null) my_playerBall.transform.Rotate(0f, ShowcaseDegreesPerSecond * Time.deltaTime, 0f);
     }
 
     static char[] Record() => PlayerPrefs.GetString(StaticVariables.TotalUnlocked_Balls, "10000").PadRight(5, '0').ToCharArray();

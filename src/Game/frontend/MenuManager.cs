@@ -180,7 +180,10 @@ public class MenuManager : Component
 
         Invoke(nameof(NoTouchingGo), 3f);
         Invoke(nameof(ShowEffect), 0.8f);
-        InvokeRepeating(nameof(RotateBall), rottime, Time.deltaTime);
+        // One turning routine for the ball however often the menu comes back; none at all when the ball
+        // screen's showcase already turns this ball, or the two would add up.
+        CancelInvoke(nameof(RotateBall));
+        if (!BallTurnedByShowcase()) InvokeRepeating(nameof(RotateBall), rottime, Time.deltaTime);
         if (Is_MenuPage)
         {
             SetTouchTarget(BlackBg, false);
@@ -216,6 +219,12 @@ public class MenuManager : Component
     public void RotateBall()
     {
         if (MenuBall != null) MenuBall.transform.Rotate(0f, 2f, 0f);
+    }
+
+    bool BallTurnedByShowcase()
+    {
+        var showcase = GameObject.FindObjectOfType<BallSelectionManager>();
+        return MenuBall != null && showcase != null && showcase.my_playerBall == MenuBall;
     }
 
     // ------------------------------------------------------------------ level screen

@@ -167,11 +167,15 @@ public class GameManager : Component
         StaticVariables.Is_GameStart = true;
     }
 
-    /// <summary>Desktop keys beside the on-screen buttons: P pauses and resumes, Escape (the Back key) pauses.</summary>
+    /// <summary>
+    /// Desktop keys beside the on-screen buttons: P pauses and resumes, Escape (the Back key) pauses. On an open
+    /// page Escape and Enter belong to the page's buttons (their key shortcuts), so a press one of them took is
+    /// not read again here.
+    /// </summary>
     protected override void Update()
     {
         bool p = Input.GetKeyDown(KeyCode.P);
-        bool back = Input.GetKeyDown(KeyCode.Escape);
+        bool back = Input.GetKeyDown(KeyCode.Escape) && !KeyShortcut.IsConsumed(KeyCode.Escape);
         if (!p && !back) return;
         if (Pause_UI != null && Pause_UI.activeSelf)
         {
@@ -183,6 +187,8 @@ public class GameManager : Component
         }
         else if (CanPause())
         {
+            // The pause page's own Escape shortcut must not close it again in this frame.
+            if (back) KeyShortcut.TryConsume(KeyCode.Escape);
             PauseCome();
             Time.timeScale = 0f;
         }

@@ -26,6 +26,11 @@ public sealed class ScriptFlowTests
         { "BallGame_Iron", "jump_once", "", 1 },
         { "BallGame_Iron", "pause_sweeper", "", 5 },
         { "BallGame_Iron", "game_german", "LanguageIndex=2", 1 },
+        { "BallGame_Iron", "keys_help_pause", "", 1 },
+        { "BallGame_Iron", "keys_continue_fail", "", 1 },
+        { "BallGame_Iron", "keys_complete", "", 1 },
+        { "Menu", "menu_keys", "", 0 },
+        { "Menu", "menu_ball_turn", "", 0 },
         { "Demo", "demo", "", 0 },
     };
 
