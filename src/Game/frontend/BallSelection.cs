@@ -199,11 +199,6 @@ public class BallSelectionManager : Component
         if (currentSelectedBall >= 2 && currentSelectedBall <= 5) CountVideo(currentSelectedBall);
     }
 
-    public void WatchVideoSecBall(int _) => CountVideo(2);
-    public void WatchVideoThirdBall(int _) => CountVideo(3);
-    public void WatchVideoFourthBall(int _) => CountVideo(4);
-    public void WatchVideoFifthBall(int _) => CountVideo(5);
-
     /// <summary>
     /// One watched video for ball <paramref name="ball"/>. The ball that unlocks is the one on show: the
     /// video covers the screen while it plays, so that is the ball whose button was pressed.
@@ -219,8 +214,6 @@ public class BallSelectionManager : Component
         PlayerPrefs.SetInt("StaticVariables.my_ballSelected", PlayerNumber);
         Unlock(PlayerNumber);
     }
-
-    public void OnBFBConnectSuccess() => Unlock(PlayerNumber);
 
     // ------------------------------------------------------------------ leaving
 

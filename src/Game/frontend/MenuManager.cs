@@ -368,24 +368,6 @@ public class MenuManager : Component
     /// <summary>The promo-code button only appears when the remote configuration enables promo codes.</summary>
     static bool PromoCodesEnabled => ServerDataHandler.Instance?.BaseData?.Promo?.isEnabled == true;
 
-    public void GiftBoxPopUp_Come()
-    {
-        SetTouchTarget(BlackBg, true);
-        MoveLocal(At(Menuu_Btns, 0), 0.29f, -255, 0.5f, 0.1f, Ease.EaseInExpo);
-        MoveLocal(At(Menuu_Btns, 1), -2.4f, -255, 0.5f, 0.1f, Ease.EaseInExpo);
-        MoveLocal(At(Menuu_Btns, 2), -255, -255, 0.5f, 0.1f, Ease.EaseInExpo);
-        MoveLocal(At(Menuu_Btns, 3), 250, -255, 0.5f, 0.1f, Ease.EaseInExpo);
-    }
-
-    public void GiftBoxPopUp_Go()
-    {
-        SetTouchTarget(BlackBg, false);
-        MoveLocal(At(Menuu_Btns, 0), 470, 180, 1, 0.5f, Ease.EaseInExpo);
-        MoveLocal(At(Menuu_Btns, 3), 208, 180, 1, 1f, Ease.EaseInExpo);
-        MoveLocal(At(Menuu_Btns, 1), -48, 180, 1, 1.2f, Ease.EaseInExpo);
-        MoveLocal(At(Menuu_Btns, 2), -300, 180, 1, 1.4f, Ease.EaseInExpo);
-    }
-
     public void UnlockBalls_Come() { }
     public void UnlockBalls_Go() { }
 

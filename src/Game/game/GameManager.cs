@@ -329,7 +329,9 @@ public class GameManager : Component
             LEVELSCORE = 1000;
             TOTALSCORE += 1000;
             SaveScore();
-            int stored = PlayerPrefs.GetInt(StaticVariables.prefs_Lvls);
+            // Level 1 is always open, so an absent value (the game scene started directly) counts as 1 and
+            // completing level 1 opens level 2.
+            int stored = Math.Max(1, PlayerPrefs.GetInt(StaticVariables.prefs_Lvls));
             if (PresentLevel >= stored && stored < 10) PlayerPrefs.SetInt(StaticVariables.prefs_Lvls, stored + 1);
             LevelComplete_UI?.SetActive(true);
             GameBootstrap.NoteCompleted(PresentLevel, LEVELCOINS, LEVELKEYS, PlayerController.StarsCount);
