@@ -136,14 +136,39 @@ public class PlayerController : Component
     static bool PointerOverUi() => EventSystem.IsPointerOverGameObject();
 
     /// <summary>True while the ball's underside is on something solid (a short ray from its centre).</summary>
-    bool TouchesGround()
+    bool TouchesGround() => TouchesGround(out _);
+
+    bool TouchesGround(out RaycastHit hit)
     {
         float radius = 0.5f;
         var sphere = GetComponent<SphereCollider>();
         if (sphere != null) radius = sphere.radius;
         var s = transform.lossyScale;
         radius *= MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        return Physics.Raycast(transform.position, new Vector3(0f, -1f, 0f), radius + TouchSlack);
+        return Physics.Raycast(transform.position, new Vector3(0f, -1f, 0f), out hit, radius + TouchSlack);
+    }
+
+    /// <summary>Rolling resistance on the ground: a share of the speed (per second) ...</summary>
+    public const float RollingDragPerSecond = 2f;
+    /// <summary>... and a fixed deceleration (m/s²), so that a ball nobody steers comes to rest within about a second.</summary>
+    public const float RollingDeceleration = 1.5f;
+
+    /// <summary>
+    /// Slows a ball that nobody steers while it rolls on the ground, relative to what it rolls on, so it
+    /// settles where it is let go (and rides a moving platform) instead of drifting off the track. The spin
+    /// slows with it, or the ball's grip would roll it on again.
+    /// </summary>
+    void RollToRest(Rigidbody body, RaycastHit ground)
+    {
+        var v = body.velocity;
+        var carried = ground.collider.GetPointVelocity(ground.point);
+        var rel = new Vector3(v.X - carried.X, 0f, v.Z - carried.Z);
+        float speed = rel.Length();
+        if (speed <= 0f) return;
+        float dt = Time.fixedDeltaTime;
+        float keep = MathF.Max(0f, speed - (RollingDragPerSecond * speed + RollingDeceleration) * dt) / speed;
+        body.velocity = new Vector3(carried.X + rel.X * keep, v.Y, carried.Z + rel.Z * keep);
+        body.angularVelocity *= keep;
     }
 
     /// <summary>The player's jump: only from the ground (or just after leaving an edge), once per take-off.</summary>
@@ -163,10 +188,16 @@ public class PlayerController : Component
         var input = keyDirection != Vector3.Zero ? keyDirection : moveDirection;
         move = new Vector3(input.X, 0f, input.Y);
         if (ballRigidbody == null) return;
+        // No input is no push. Turning a zero vector by the camera's rotation can leave rounding noise of
+        // about 1e-9, which normalising would blow up into a full push straight up or down.
+        if (move == Vector3.Zero)
+        {
+            if (!ballRigidbody.isKinematic && TouchesGround(out var ground)) RollToRest(ballRigidbody, ground);
+            return;
+        }
         var frame = Camera.main?.transform ?? CameraController.Instance?.transform;
         var world = frame != null ? frame.TransformDirection(move) : move;
-        if (world.LengthSquared() > 0f) world = Vector3.Normalize(world);
-        if (world != Vector3.Zero) ballRigidbody.AddForce(world * movePower);
+        if (world.LengthSquared() > 1e-12f) ballRigidbody.AddForce(Vector3.Normalize(world) * movePower);
     }
 
     /// <summary>Upward acceleration of <see cref="ForceInY"/> for one physics step; the ball's mass plays no part.</summary>

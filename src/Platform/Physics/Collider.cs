@@ -56,6 +56,18 @@ public abstract class Collider : Component
     /// <summary>The last step's pose was extrapolated well past the sampled span.</summary>
     [NonSerialized] internal bool FarAhead;
 
+    /// <summary>
+    /// World velocity of the collider's surface at <paramref name="point"/>: zero for a static collider, the
+    /// carried motion of a moving platform or turning disc, a rigid body's own motion otherwise.
+    /// </summary>
+    public Vector3 GetPointVelocity(Vector3 point)
+    {
+        var b = Body;
+        if (b == null) return Vector3.Zero;
+        var w = b.AngularVelocity.V();
+        return b.Velocity.V() + Vector3.Cross(w, point - b.Position.V());
+    }
+
     /// <summary>The Jitter body the shape lives on (own or holder's), or null while the shape is disabled.</summary>
     internal RigidBody? Body => Shape?.RigidBody;
 
