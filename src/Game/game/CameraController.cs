@@ -41,11 +41,39 @@ public class CameraController : Component
             touchPosition = Input.mousePosition;
     }
 
+    /// <summary>Seconds the camera takes to swing round a corner.</summary>
+    public const float TurnSeconds = 0.5f;
+
+    // The offset the camera swings from, and how far into the swing it is; the turn itself (offSet) is
+    // exact at once, only the camera's way there is eased, so a player can follow the corner.
+    [NonSerialized] Vector3 _turnFrom;
+    [NonSerialized] float _turnElapsed = TurnSeconds;
+
+    /// <summary>The offset the camera stands at now: <see cref="offSet"/>, or on the way to it during a swing.</summary>
+    public Vector3 ShownOffset
+    {
+        get
+        {
+            if (_turnElapsed >= TurnSeconds) return offSet;
+            float t = Tween.Evaluate(Ease.EaseInOutSine, _turnElapsed / TurnSeconds);
+            float a0 = MathF.Atan2(_turnFrom.X, _turnFrom.Z), a1 = MathF.Atan2(offSet.X, offSet.Z);
+            float d = a1 - a0;
+            while (d > MathF.PI) d -= 2f * MathF.PI;
+            while (d < -MathF.PI) d += 2f * MathF.PI;
+            float a = a0 + d * t;
+            float r0 = new Vector2(_turnFrom.X, _turnFrom.Z).Length(), r1 = new Vector2(offSet.X, offSet.Z).Length();
+            float r = r0 + (r1 - r0) * t;
+            return new Vector3(MathF.Sin(a) * r, _turnFrom.Y + (offSet.Y - _turnFrom.Y) * t, MathF.Cos(a) * r);
+        }
+    }
+
     protected override void FixedUpdate()
     {
         if (!StaticVariables.Is_GameStart || Target == null) return;
         var ballPos = Target.position;
-        desiredPosition = ballPos + offSet;
+        var shown = ShownOffset;
+        if (_turnElapsed < TurnSeconds) _turnElapsed += Time.deltaTime;
+        desiredPosition = ballPos + shown;
         transform.position = Vector3.Lerp(transform.position, desiredPosition, smoothSpeed * Time.deltaTime);
         transform.LookAt(ballPos + new Vector3(0f, 1f, 0f));
     }
@@ -58,6 +86,11 @@ public class CameraController : Component
     {
         // Exact quarter turns: the offset stays on whole numbers however many turns a course has.
         var o = offSet;
+        if (isReset == 0)
+        {
+            _turnFrom = ShownOffset;
+            _turnElapsed = 0f;
+        }
         offSet = left == 1 ? new Vector3(o.Z, o.Y, -o.X) : new Vector3(-o.Z, o.Y, o.X);
         if (isReset == 0) lastSlide += left == 1 ? "1" : "2";
     }
@@ -66,6 +99,8 @@ public class CameraController : Component
 
     public void SlideViewSaved()
     {
+        // A continue puts the camera straight at the saved heading, with no swing.
+        _turnElapsed = TurnSeconds;
         offSet = new Vector3(0f, yOffset, -distance);
         int n = Math.Min(savedPointSlideLength, lastSlide.Length);
         for (int i = 0; i < n; i++)

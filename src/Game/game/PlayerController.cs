@@ -70,6 +70,8 @@ public class PlayerController : Component
     const float JumpCooldownSeconds = 0.3f;
 
     float _lastTouchedGround = float.NegativeInfinity;
+    [NonSerialized] Quaternion? _keyView;
+    [NonSerialized] Vector3 _keyViewFor;
     float _lastJump = float.NegativeInfinity;
 
     protected override void Update()
@@ -192,11 +194,25 @@ public class PlayerController : Component
         // about 1e-9, which normalising would blow up into a full push straight up or down.
         if (move == Vector3.Zero)
         {
+            _keyView = null;
             if (!ballRigidbody.isKinematic && TouchesGround(out var ground)) RollToRest(ballRigidbody, ground);
             return;
         }
         var frame = Camera.main?.transform ?? CameraController.Instance?.transform;
-        var world = frame != null ? frame.TransformDirection(move) : move;
+        var view = frame?.rotation ?? Quaternion.Identity;
+        if (keyDirection != Vector3.Zero)
+        {
+            // Keys keep the heading they were pressed in: when the camera swings round a corner, a held key
+            // goes on pushing the way it pushed, until it is let go or another key joins in.
+            if (_keyView == null || keyDirection != _keyViewFor)
+            {
+                _keyView = view;
+                _keyViewFor = keyDirection;
+            }
+            view = _keyView.Value;
+        }
+        else _keyView = null;
+        var world = frame != null ? Vector3.Transform(move, view) : move;
         if (world.LengthSquared() > 1e-12f) ballRigidbody.AddForce(Vector3.Normalize(world) * movePower);
     }
 

@@ -60,4 +60,50 @@ public sealed class ControlTests
         RaceScene.Frames(20);
         Assert.True(PlayerController.Is_OnGround);
     }
+
+    [Fact]
+    public void The_camera_swings_round_a_corner_over_half_a_second()
+    {
+        var s = RaceScene.Build(2);
+        s.CloseHelp();
+        s.Body.isKinematic = true;
+        RaceScene.Frames(120);
+        float Heading() => MathF.Atan2(s.Cam.ShownOffset.X, s.Cam.ShownOffset.Z) * 180f / MathF.PI;
+        Assert.Equal(180f, MathF.Abs(Heading()), 1);      // behind the ball: offset (0, 3.5, -7)
+        s.Cam.SlideView(1, 0);
+        Assert.Equal(new Vector3(-7f, 3.5f, 0f), s.Cam.offSet);   // the turn itself is exact at once
+        RaceScene.Frames(15);
+        float mid = Heading();
+        Assert.InRange(mid, -170f, -100f);                   // on the way from 180 to -90
+        RaceScene.Frames(20);
+        Assert.Equal(-90f, Heading(), 1);
+    }
+
+    [Fact]
+    public void A_key_held_through_a_turn_keeps_pushing_the_way_it_pushed()
+    {
+        var s = RaceScene.Build(2);
+        s.CloseHelp();
+        s.Body.useGravity = false;
+        s.Body.velocity = Vector3.Zero;
+        Input.BeginFrame();
+        Input.SetKey(KeyCode.UpArrow, true);
+        RaceScene.Frames(30);
+        var before = Vector3.Normalize(s.Body.velocity with { Y = 0f });
+        s.Cam.SlideView(1, 0);
+        s.Body.velocity = Vector3.Zero;
+        RaceScene.Frames(60);
+        var held = Vector3.Normalize(s.Body.velocity with { Y = 0f });
+        Assert.True(Vector3.Dot(before, held) > 0.99f, $"pushed {held}, was {before}");
+        // Let go and press again: now the key pushes the way the turned camera looks.
+        Input.BeginFrame();
+        Input.SetKey(KeyCode.UpArrow, false);
+        RaceScene.Frames(2);
+        s.Body.velocity = Vector3.Zero;
+        Input.BeginFrame();
+        Input.SetKey(KeyCode.UpArrow, true);
+        RaceScene.Frames(30);
+        var again = Vector3.Normalize(s.Body.velocity with { Y = 0f });
+        Assert.True(MathF.Abs(Vector3.Dot(before, again)) < 0.2f, $"pushed {again} after the turn");
+    }
 }
