@@ -11,9 +11,17 @@ public sealed class DesktopOptions
     public string StartScene = "";
     public int Width = 1280;
     public int Height = 720;
-    /// <summary>For the shot command: game seconds to run before the screenshot, then exit.</summary>
+    /// <summary>
+    /// For the shot command: seconds to run before the screenshot, then exit. They count frames of 1/60 s
+    /// whatever the time scale, so a scene that opens paused still gets its picture, and the same command
+    /// shows the same moment on a fast or a slow machine.
+    /// </summary>
     public float? ShotAfterSeconds;
     public string? ShotPath;
+    /// <summary>For the shot command: wall-clock seconds after which the run gives up without a picture.</summary>
+    public double ShotTimeoutSeconds = 120;
+    /// <summary>Set by the run when it gave up at <see cref="ShotTimeoutSeconds"/>.</summary>
+    public bool ShotTimedOut;
     /// <summary>Called once per frame before the engine frame (scripts drive input here).</summary>
     public Func<bool>? BeforeFrame;
     /// <summary>Multisampling: smoother edges for about a fifth more frame time.</summary>
@@ -66,7 +74,8 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(160, width), Math.Max(90, height), "Rollcourse");
+        try { Raylib.InitWindow(Math.Max(160, width), Math.Max(90, height), "Rollcourse"); }
+        finally { DisplayProbe.Release(); }
         if (!Raylib.IsWindowReady()) return "the window could not be created";
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -86,22 +95,34 @@ public static class DesktopHost
         Raylib.CloseWindow();
     }
 
+    /// <summary>The step of a shot run: the headless frame, so a picture shows the same moment on every machine.</summary>
+    const float ShotFrameSeconds = 1f / 60f;
+
     static int Loop(DesktopOptions options)
     {
         bool shotWanted = options.ShotAfterSeconds.HasValue && !string.IsNullOrEmpty(options.ShotPath);
+        // Frames after the script (or from the start) until the picture; 0 shoots the first frame drawn.
+        int shotFrames = shotWanted ? (int)MathF.Ceiling(options.ShotAfterSeconds!.Value / ShotFrameSeconds - 1e-3f) : 0;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         bool focused = true;
         // A script drives the run first; the countdown to the screenshot starts when it is done.
         bool scripted = options.BeforeFrame != null;
-        float shotStart = 0f;
+        int framesAfterScript = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
+            if (shotWanted && wall.Elapsed.TotalSeconds >= options.ShotTimeoutSeconds)
+            {
+                options.ShotTimedOut = true;
+                return 1;
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || Screen.fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
             {
                 Raylib.ToggleBorderlessWindowed();
                 Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
             }
             bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused)
+            // A shot ignores focus: a window opened behind others (or on a virtual screen) must not pause its scene.
+            if (nowFocused != focused && !shotWanted)
             {
                 focused = nowFocused;
                 Engine.SendApplicationPause(!focused);
@@ -111,22 +132,22 @@ public static class DesktopHost
             Screen.SetSize(w, h);
             Input.BeginFrame();
             // While a script plays, it owns the keys and the pointer: two reports in one frame would break touch phases.
-            InputFeed.Feed(w, h, feedPointer: !scripted);
+            // A shot without a script takes no input at all, so a stray pointer cannot change the picture.
+            if (!shotWanted || scripted) InputFeed.Feed(w, h, feedPointer: !scripted);
             if (scripted && !options.BeforeFrame!())
             {
                 scripted = false;
-                shotStart = Time.time;
                 if (!shotWanted) break;
             }
 
-            Engine.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            Engine.Frame(shotWanted ? ShotFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
             AudioOut.Update();
 
             Raylib.BeginDrawing();
             SceneRenderer.Draw(w, h);
             UiPainter.DrawWorld(w, h);
             UiPainter.Draw(w, h);
-            bool shoot = shotWanted && !scripted && Time.time >= shotStart + options.ShotAfterSeconds!.Value;
+            bool shoot = shotWanted && !scripted && framesAfterScript++ >= shotFrames;
             if (shoot) TakeShot(options.ShotPath!);
             Raylib.EndDrawing();
             if (shoot) return File.Exists(options.ShotPath!) ? 0 : 1;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Rollcourse.Platform;
 
 namespace Rollcourse.Game;
@@ -17,13 +18,62 @@ public static class GameBootstrap
     {
         if (_installed) return;
         _installed = true;
+        // The player keeps playing; they are told once (until saving works again) that progress is not kept.
+        PlayerPrefs.SaveFailed = static _ => Toast.Show(SaveFailedToast);
+        SceneManager.sceneLoadFailed += static (scene, _) => Toast.Show(LoadFailedToast(scene));
     }
+
+    /// <summary>What the player reads when a scene could not be loaded (the log has the file and the reason).</summary>
+    public static string LoadFailedToast(string scene) => scene == "BallGame_Iron"
+        ? $"Level {StaticVariables.my_levelSelected} could not be loaded"
+        : $"The {(scene == "Menu" ? "menu" : scene)} could not be loaded";
+
+    public const string SaveFailedToast = "Progress is not being saved: the game cannot write its files";
 
     /// <summary>Sets the level and ball a run will use, as the menu would; null leaves a value as it is.</summary>
     public static void ApplyLevelAndBall(int? level, int? ball)
     {
         if (level.HasValue) StaticVariables.my_levelSelected = level.Value;
         if (ball.HasValue) StaticVariables.my_ballSelected = ball.Value;
+    }
+
+    /// <summary>
+    /// The levels and balls the game scene offers (the length of GameManager's Levels and mat_Ball as the
+    /// content sets them), or null when the content folder in use has no game scene.
+    /// </summary>
+    public static (int Levels, int Balls)? ChoiceRanges()
+    {
+        var root = ContentLoader.DefaultRoot;
+        if (root == null) return null;
+        var path = Path.Combine(root, "scenes", GameScene + ".json");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            return FindManager(doc.RootElement);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException) { return null; }
+    }
+
+    const string GameScene = "BallGame_Iron";
+
+    static (int Levels, int Balls)? FindManager(JsonElement el)
+    {
+        switch (el.ValueKind)
+        {
+            case JsonValueKind.Object:
+                if (el.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == nameof(GameManager)
+                    && el.TryGetProperty(nameof(GameManager.Levels), out var levels) && levels.ValueKind == JsonValueKind.Array
+                    && el.TryGetProperty(nameof(GameManager.mat_Ball), out var balls) && balls.ValueKind == JsonValueKind.Array)
+                    return (levels.GetArrayLength(), balls.GetArrayLength());
+                foreach (var p in el.EnumerateObject())
+                    if (FindManager(p.Value) is { } found) return found;
+                return null;
+            case JsonValueKind.Array:
+                foreach (var item in el.EnumerateArray())
+                    if (FindManager(item) is { } found) return found;
+                return null;
+            default: return null;
+        }
     }
 
     /// <summary>

@@ -23,6 +23,7 @@ static class BenchCommand
     public static int Run(CliEnvironment env)
     {
         var w = env.Out;
+        Commands.LockForGame();
         Commands.OpenPrefs();
 
         // Start-up first, while the process is still cold, as a player's launch would be.

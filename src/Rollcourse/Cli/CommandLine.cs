@@ -48,10 +48,15 @@ public static class CommandLine
             var command = parse.CommandResult.Command;
             return ex switch
             {
-                UsageException or ContentException or ScriptFormatException => Fail(env, command, 2, "error: " + ex.Message),
+                UsageException or ContentException or ScriptFormatException or SavedFileException => Fail(env, command, 2, "error: " + ex.Message),
                 IOException or UnauthorizedAccessException => Fail(env, command, 2, "error: " + ex.Message),
                 _ => Fail(env, command, 1, $"failed: internal error: {ex.GetType().Name}: {ex.Message}"),
             };
+        }
+        finally
+        {
+            // Tests run many commands in one process: each lets go of its data folder when it ends.
+            DataFolderLock.Release();
         }
     }
 
@@ -128,6 +133,7 @@ public static class CommandLine
             cmd.SetAction(p =>
             {
                 Commands.Start(_env);
+                HostHooks.CheckLevelAndBall(p.GetValue(level), p.GetValue(ball));
                 var result = HeadlessHost.Run(new HeadlessOptions
                 {
                     Scene = p.GetValue(scene)!,
@@ -138,7 +144,12 @@ public static class CommandLine
                     Seconds = p.GetValue(seconds),
                     Targets = _env.Targets,
                 });
-                if (result.ExitCode != 2) PlayerPrefs.Save();
+                if (result.ExitCode != 2)
+                {
+                    PlayerPrefs.Save();
+                    // A run that went well but could not keep what it earned has not gone well.
+                    if (PlayerPrefs.SaveError != null) result = result with { ExitCode = 1, Result = "failed: " + PlayerPrefs.SaveError };
+                }
                 if (result.State != null) _env.Out.WriteLine("state: " + result.State);
                 _env.Out.WriteLine("result: " + result.Result);
                 return result.ExitCode;
@@ -152,8 +163,9 @@ public static class CommandLine
             var level = IntOption("--level", "N", "Chosen level, set before the scene loads");
             var ball = IntOption("--ball", "B", "Chosen ball, set before the scene loads");
             var script = FileOption("--script", "Input script to run before the countdown");
-            var after = SecondsOption("--after", "SECONDS", "Game seconds to run (after the script) before the screenshot", strictlyPositive: false);
+            var after = SecondsOption("--after", "SECONDS", "Seconds of 1/60 s frames to run (after the script) before the screenshot; they pass also while the game is paused", strictlyPositive: false);
             after.Required = true;
+            var timeout = SecondsOption("--timeout", "SECONDS", "Wall-clock seconds after which the run gives up without a screenshot (default 120)", strictlyPositive: true);
             var output = new Option<string>("--out") { Description = "PNG file to write", HelpName = "FILE.png", Required = true };
             output.Validators.Add(r =>
             {
@@ -176,11 +188,12 @@ public static class CommandLine
             };
             var cmd = new Command("shot", "Run in a window for some game time, save a screenshot and exit")
             {
-                scene, level, ball, script, after, output, size,
+                scene, level, ball, script, after, output, size, timeout,
             };
             cmd.SetAction(p =>
             {
                 var provider = Commands.Start(_env);
+                HostHooks.CheckLevelAndBall(p.GetValue(level), p.GetValue(ball));
                 var sceneName = p.GetValue(scene)!;
                 if (!provider.Has(sceneName)) throw new ContentException($"no scene '{sceneName}'");
                 var scriptPath = p.GetValue(script);
@@ -188,27 +201,44 @@ public static class CommandLine
                 var outPath = Path.GetFullPath(p.GetValue(output)!);
                 var dir = Path.GetDirectoryName(outPath);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (File.Exists(outPath)) File.Delete(outPath);
+                // The window writes a temporary file; an older picture is replaced only by a finished new one.
+                var shotPath = Path.Combine(dir ?? ".", "." + Path.GetFileNameWithoutExtension(outPath) + ".tmp-" + Guid.NewGuid().ToString("N")[..8] + ".png");
                 var (w, h) = p.GetValue(size);
                 HostHooks.ApplyLevelAndBall(p.GetValue(level), p.GetValue(ball));
                 Wiring.InstallWindowed();
-                var rc = DesktopHost.Run(new DesktopOptions
+                var limit = p.GetValue(timeout) ?? 120f;
+                var options = new DesktopOptions
                 {
                     StartScene = sceneName,
                     Width = w,
                     Height = h,
                     ShotAfterSeconds = p.GetValue(after),
-                    ShotPath = outPath,
+                    ShotPath = shotPath,
+                    ShotTimeoutSeconds = limit,
+                    // Frames are fixed steps, so nothing is gained by waiting for the display between them;
+                    // scene reads and network answers land at exact frames, so a picture shows one moment.
+                    TargetFps = 0,
+                    ExactFrames = true,
                     // True while the script still drives the run; the countdown to the shot starts after it.
                     BeforeFrame = runner == null ? null : runner.Advance,
-                });
+                };
+                var rc = DesktopHost.Run(options);
+                bool written = rc == 0 && runner is not { Passed: false } && File.Exists(shotPath);
+                if (written) File.Move(shotPath, outPath, overwrite: true);
+                else if (File.Exists(shotPath)) File.Delete(shotPath);
+                if (options.ShotTimedOut)
+                {
+                    var where = runner is { Finished: false } ? $" (the script was at step {runner.StepNumber})" : "";
+                    _env.Out.WriteLine($"result: failed: no screenshot within the {limit.ToString(CultureInfo.InvariantCulture)} s time limit{where}");
+                    return 1;
+                }
                 if (rc != 0) return rc; // the host has said why (no display, ...)
                 if (runner is { Passed: false })
                 {
                     _env.Out.WriteLine("result: " + (runner.ResultText ?? $"failed: the window closed during step {runner.StepNumber}"));
                     return 1;
                 }
-                if (!File.Exists(outPath))
+                if (!written)
                 {
                     _env.Out.WriteLine($"result: failed: no screenshot written to {outPath}");
                     return 1;
@@ -232,7 +262,9 @@ public static class CommandLine
                 {
                     var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
                     if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
-                    r.AddError($"prefs set-int expects a whole number, got '{text}'");
+                    if (System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                        r.AddError($"prefs set-int: {text} is out of range; whole numbers go from {int.MinValue} to {int.MaxValue}");
+                    else r.AddError($"prefs set-int expects a whole number, got '{text}'");
                     return 0;
                 },
             };

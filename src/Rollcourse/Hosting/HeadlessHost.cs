@@ -34,7 +34,7 @@ public static class HeadlessHost
     public const float FrameSeconds = 1f / 60f;
     public const int ScreenWidth = 1920, ScreenHeight = 1080;
     public const float DefaultSeconds = 10f;
-    /// <summary>Time limit of a route whose course decides the outcome, when --seconds is not given.</summary>
+    /// <summary>Time limit of a script or route when --seconds is not given: a run always ends.</summary>
     public const float DefaultRouteLimit = 600f;
 
     /// <summary>Expects <see cref="SceneManager.Provider"/> to be set. Never throws for bad input: it becomes exit 2.</summary>
@@ -70,13 +70,14 @@ public static class HeadlessHost
 
         if (script != null)
         {
-            int limit = options.Seconds is { } s ? FramesFor(s) : int.MaxValue;
+            float limitSeconds = options.Seconds ?? DefaultRouteLimit;
+            int limit = FramesFor(limitSeconds);
             int frame = 0;
             while (true)
             {
                 Input.BeginFrame();
                 if (!script.Advance()) break;
-                if (frame++ >= limit) { script.Abort($"still running after {Fmt(options.Seconds!.Value)} s"); break; }
+                if (frame++ >= limit) { script.Abort($"still running after {Fmt(limitSeconds)} s"); break; }
                 options.BeforeFrame?.Invoke();
                 Engine.Frame(FrameSeconds);
             }

@@ -9,12 +9,31 @@ namespace Rollcourse.Hosting;
 public static class HostHooks
 {
     static readonly Action<int?, int?> NoLevelOrBall = static (_, _) => { };
+    static readonly Func<(int Levels, int Balls)?> NoRanges = static () => null;
 
     /// <summary>
     /// Applies --level and --ball before the first scene loads (null: the option was not given, keep
     /// whatever the saved progress says).
     /// </summary>
     public static Action<int?, int?> ApplyLevelAndBall { get; set; } = NoLevelOrBall;
+
+    /// <summary>
+    /// How many levels and balls the content offers, so --level and --ball can be checked before a run;
+    /// null when the content does not say (scenes of a test).
+    /// </summary>
+    public static Func<(int Levels, int Balls)?> ChoiceRanges { get; set; } = NoRanges;
+
+    /// <summary>Throws <see cref="Cli.UsageException"/> for a level or ball the content does not have.</summary>
+    public static void CheckLevelAndBall(int? level, int? ball)
+    {
+        if (level == null && ball == null) return;
+        var ranges = ChoiceRanges();
+        int levels = ranges?.Levels ?? int.MaxValue, balls = ranges?.Balls ?? int.MaxValue;
+        if (level is { } l && (l < 1 || l > levels))
+            throw new Cli.UsageException(ranges == null ? $"--level {l}: levels count from 1" : $"--level {l}: the levels are 1 to {levels}");
+        if (ball is { } b && (b < 1 || b > balls))
+            throw new Cli.UsageException(ranges == null ? $"--ball {b}: balls count from 1" : $"--ball {b}: the balls are 1 to {balls}");
+    }
 
     /// <summary>
     /// Outcome of a route run, asked once per frame: null while the run goes on, otherwise the final text,
@@ -27,6 +46,7 @@ public static class HostHooks
     internal static void Reset()
     {
         ApplyLevelAndBall = NoLevelOrBall;
+        ChoiceRanges = NoRanges;
         RouteOutcome = null;
     }
 }

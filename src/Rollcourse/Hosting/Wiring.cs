@@ -19,6 +19,7 @@ public static class Wiring
     {
         GameBootstrap.Install();
         HostHooks.ApplyLevelAndBall = GameBootstrap.ApplyLevelAndBall;
+        HostHooks.ChoiceRanges = GameBootstrap.ChoiceRanges;
         HostHooks.RouteOutcome = GameBootstrap.RaceOutcome;
     }
 

@@ -63,7 +63,7 @@ public static class ScriptParser
         extra ??= RouteStepParser.Parse;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException ex) { throw new ScriptFormatException($"{file}: not valid JSON: {ex.Message}"); }
+        catch (JsonException ex) { throw new ScriptFormatException($"{file}: not valid JSON: {JsonRecords.ErrorText(ex)}"); }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
@@ -104,7 +104,10 @@ public static class ScriptParser
             // Not one of ours: perhaps a form of the run's own (a route).
             foreach (var p in el.EnumerateObject())
             {
-                var custom = extra?.Invoke(p.Name, el);
+                ScriptStep? custom;
+                // A route form's complaint is about this step: it gets the step's number like any other.
+                try { custom = extra?.Invoke(p.Name, el); }
+                catch (ScriptFormatException e) { throw new StepError(e.Message); }
                 if (custom != null) return custom;
             }
             var names = string.Join(", ", Forms.Keys);

@@ -49,6 +49,11 @@ public sealed class ApplicationTests : IDisposable
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
+    [InlineData("mailto:team@example.com")]
+    [InlineData("mailto:team@example.com?subject=hi&body=x")]
+    [InlineData("market://details?id=com.rollcourse.game")]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("steam://run/1")]
     [InlineData("https://example.com/$(reboot)")]
     [InlineData("https://example.com/`id`")]
     [InlineData("https://example.com/a;rm")]
@@ -68,8 +73,6 @@ public sealed class ApplicationTests : IDisposable
     [Theory]
     [InlineData("https://example.com/p?a=1&b=2", "https://example.com/p?a=1&b=2")]
     [InlineData("http://example.com", "http://example.com")]
-    [InlineData("mailto:team@example.com", "mailto:team@example.com")]
-    [InlineData("market://details?id=com.rollcourse.game", "https://play.google.com/store/apps/details?id=com.rollcourse.game")]
     public void AcceptedAddressesGoToTheOpenerAsOneArgumentWithoutAShell(string url, string passed)
     {
         Assert.True(Application.OpenURL(url));
@@ -86,6 +89,36 @@ public sealed class ApplicationTests : IDisposable
         Assert.False(Application.OpenURL("https://example.com"));
         Application.Launcher = _ => false;
         Assert.False(Application.OpenURL("https://example.com"));
+    }
+
+    [Fact]
+    public void ARunWithoutAWindowStartsNoOutsideProgram()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A recording opener first on PATH would leave a file behind if it were started.
+        var bin = Directory.CreateTempSubdirectory("rollcourse-opener").FullName;
+        var record = Path.Combine(bin, "started");
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\necho \"$@\" > '{record}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", bin + ":" + path);
+        try
+        {
+            Engine.ResetAll(); // the real opener again; exact runs are the default
+            var lines = new List<string>();
+            Log.Sink = lines.Add;
+            Assert.False(Application.OpenURL("https://example.com/page"));
+            Thread.Sleep(200);
+            Assert.False(File.Exists(record));
+            Assert.Contains(lines, l => l.Contains("not started without a window", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.Sink = line => Console.Error.WriteLine(line);
+            Environment.SetEnvironmentVariable("PATH", path);
+            Directory.Delete(bin, true);
+        }
     }
 
     [Theory]
