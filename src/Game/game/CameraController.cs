@@ -74,8 +74,28 @@ public class CameraController : Component
         var shown = ShownOffset;
         if (_turnElapsed < TurnSeconds) _turnElapsed += Time.deltaTime;
         desiredPosition = ballPos + shown;
-        transform.position = Vector3.Lerp(transform.position, desiredPosition, smoothSpeed * Time.deltaTime);
+        // Pulled in by something in the way, the camera follows on from where it stands, so it glides back
+        // out once the view is clear rather than jumping.
+        var follow = Vector3.Lerp(transform.position, desiredPosition, smoothSpeed * Time.deltaTime);
+        transform.position = KeepBallInSight(ballPos, follow);
         transform.LookAt(ballPos + new Vector3(0f, 1f, 0f));
+    }
+
+    /// <summary>Gap kept between the camera and a solid object it is pulled in front of, metres.</summary>
+    const float WallGap = 0.3f;
+
+    /// <summary>
+    /// The camera position <paramref name="wanted"/>, or, when something solid stands between it and the ball
+    /// (a gate, a balcony, the track slab above a falling ball), a point just in front of that object.
+    /// </summary>
+    static Vector3 KeepBallInSight(Vector3 ball, Vector3 wanted)
+    {
+        var to = wanted - ball;
+        float dist = to.Length();
+        if (dist < 1e-3f) return wanted;
+        var dir = to / dist;
+        if (!Physics.Raycast(ball, dir, out var hit, dist) || hit.collider.CompareTag("Player")) return wanted;
+        return ball + dir * MathF.Max(0.5f, hit.distance - WallGap);
     }
 
     /// <summary>

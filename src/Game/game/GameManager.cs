@@ -98,7 +98,9 @@ public class GameManager : Component
         AllKeysCollected = false;
         LEVELCOINS = 0;
         SetText(MyCoins_Text, COINSSCORE.ToString());
-        SetText(MyStars_Text, PlayerController.StarsCount.ToString());
+        // A run's stars start at none; the ball's counter (still the last run's after a retry or the next
+        // level) is reset when the ball starts, which may come after this.
+        SetText(MyStars_Text, "0");
 
         if (my_playerBall != null)
         {
@@ -192,6 +194,18 @@ public class GameManager : Component
             PauseCome();
             Time.timeScale = 0f;
         }
+    }
+
+    /// <summary>
+    /// The window lost the focus (another window came to the front): a live run pauses as the P key would
+    /// pause it, so neither the clock nor the ball runs on unseen. Getting the focus back leaves the pause
+    /// page up for the player to resume.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || !CanPause()) return;
+        PauseCome();
+        Time.timeScale = 0f;
     }
 
     /// <summary>Only a live run with no page or popup up can be paused from the keyboard.</summary>

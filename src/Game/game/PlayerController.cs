@@ -78,8 +78,11 @@ public class PlayerController : Component
     {
         if (Input.GetKeyDown(KeyCode.Space)) JumpFromGround();
 
-        // Keys and stick push like a moving finger, in the same camera-relative directions.
-        float h = Input.GetAxisRaw("Horizontal"), v = Input.GetAxisRaw("Vertical");
+        // Keys, the gamepad stick and the on-screen pad push like a moving finger, in the same camera-relative
+        // directions; the pad's read-outs fall back to the keys and stick when it is not held.
+        var pad = _VirtualRight != null && _VirtualRight.isActiveAndEnabled ? _VirtualRight : null;
+        float h = pad != null ? pad.Horizontal() : Input.GetAxisRaw("Horizontal");
+        float v = pad != null ? pad.Vertical() : Input.GetAxisRaw("Vertical");
         keyDirection = new Vector3(h, v, 0f);
 
         if (Input.touchCount <= 0)

@@ -26,6 +26,7 @@ public sealed class ScriptFlowTests
         { "BallGame_Iron", "jump_once", "", 1 },
         { "BallGame_Iron", "ball_settles", "", 1 },
         { "BallGame_Iron", "key_through_corner", "", 1 },
+        { "BallGame_Iron", "stars_after_retry", "", 1 },
         { "BallGame_Iron", "pause_sweeper", "", 5 },
         { "BallGame_Iron", "game_german", "LanguageIndex=2", 1 },
         { "BallGame_Iron", "keys_help_pause", "", 1 },

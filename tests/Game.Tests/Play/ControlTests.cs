@@ -106,4 +106,62 @@ public sealed class ControlTests
         var again = Vector3.Normalize(s.Body.velocity with { Y = 0f });
         Assert.True(MathF.Abs(Vector3.Dot(before, again)) < 0.2f, $"pushed {again} after the turn");
     }
+
+    [Fact]
+    public void The_camera_comes_in_front_of_a_wall_between_it_and_the_ball_and_glides_back_once_clear()
+    {
+        var s = RaceScene.Build(2);
+        s.CloseHelp();
+        s.Body.isKinematic = true;
+        RaceScene.Frames(120);
+        var ball = s.Ball.transform.position;
+        Assert.True(Vector3.Distance(s.Cam.transform.position, ball + s.Cam.offSet) < 0.05f);
+        var wall = RaceScene.Obj("Wall");
+        wall.transform.position = ball + new Vector3(0f, 1.75f, -3.5f);   // halfway along the view line
+        wall.transform.localScale = new Vector3(6f, 6f, 0.4f);
+        wall.AddComponent<BoxCollider>();
+        RaceScene.Frames(2);
+        float d = Vector3.Distance(s.Cam.transform.position, ball);
+        Assert.True(d < Vector3.Distance(wall.transform.position, ball), $"camera {d:0.00} m from the ball, behind the wall");
+        Assert.True(s.Cam.transform.position.Z > wall.transform.position.Z + 0.2f);
+        GameObject.Destroy(wall);
+        RaceScene.Frames(2);
+        Assert.True(Vector3.Distance(s.Cam.transform.position, ball) < 7.5f);   // no jump back
+        RaceScene.Frames(120);
+        Assert.True(Vector3.Distance(s.Cam.transform.position, ball + s.Cam.offSet) < 0.05f);
+    }
+
+    [Fact]
+    public void Losing_the_window_focus_opens_the_pause_page_only_in_a_live_run()
+    {
+        var s = RaceScene.Build(2);
+        s.CloseHelp();
+        RaceScene.Frames(2);
+        Engine.SendApplicationPause(true);
+        Assert.True(s.Gm.Pause_UI!.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Engine.SendApplicationPause(false);       // back in focus: the pause page waits for the player
+        Assert.True(s.Gm.Pause_UI.activeSelf);
+        s.Buttons.ResumeBtn_Pressed();
+        s.Gm.LevelFail_UI!.SetActive(true);
+        Engine.SendApplicationPause(true);        // a result page is up: nothing to pause
+        Assert.False(s.Gm.Pause_UI.activeSelf);
+    }
+
+    [Fact]
+    public void The_on_screen_pad_steers_the_ball()
+    {
+        var s = RaceScene.Build(2);
+        s.CloseHelp();
+        var pad = RaceScene.Obj("Joystick").AddComponent<Virtualjoystick>();
+        s.Player._VirtualRight = pad;
+        s.Body.useGravity = false;
+        RaceScene.Frames(2);
+        s.Body.velocity = Vector3.Zero;
+        pad.inputvector = new Vector3(0f, 0f, 1f);   // knob pushed up: forward, away from the camera
+        RaceScene.Frames(30);
+        var v = s.Body.velocity with { Y = 0f };
+        var forward = Vector3.Normalize(s.Cam.transform.forward with { Y = 0f });
+        Assert.True(Vector3.Dot(v, forward) > 1f, $"pad held up for half a second: velocity {v}");
+    }
 }
