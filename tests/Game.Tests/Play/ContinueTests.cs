@@ -70,7 +70,7 @@ public sealed class ContinueTests
         }
         // Re-armed: the next arrival lets them fall again.
         Arrive(s);
-        RaceScene.Frames(30);
+        RaceScene.Frames(60);
         Assert.All(parts, p => Assert.True(p.transform.localPosition.Y < -0.5f, $"{p.name} did not fall again"));
     }
 

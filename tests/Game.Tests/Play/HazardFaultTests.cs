@@ -77,4 +77,24 @@ public sealed class HazardFaultTests
         }
         Assert.Equal(0, ghostFrames);
     }
+
+    [Fact]
+    public void Released_boxes_leave_with_their_upward_push()
+    {
+        var boxes = Row(2, "Box");
+        foreach (var b in boxes)
+        {
+            b.AddComponent<BoxCollider>();
+            b.AddComponent<Rigidbody>().mass = 2f;
+        }
+        var trig = Obj("Volume").AddComponent<FallBoxesSystem>();
+        trig.Steps = boxes;
+        trig.Ex_Force = 250f;
+        Run(0.5f);
+        Engine.DispatchTriggerEnter(trig.gameObject, Visitor("Player"));
+        float start = boxes[0].transform.position.Y;
+        Run(0.1f);
+        // 250 N on 2 kg for one step: 2.5 m/s up, so the box rises before it falls.
+        Assert.All(boxes, b => Assert.True(b.transform.position.Y > start + 0.1f, $"{b.name} at {b.transform.position.Y}"));
+    }
 }
