@@ -397,6 +397,13 @@ public class MenuManager : Component
         }
     }
 
+    /// <summary>The main menu's quit button: a desktop game ends from its menu (progress is saved on the way out).</summary>
+    public void QuitGame()
+    {
+        PlayerPrefs.Save();
+        Application.Quit();
+    }
+
     public void PlayGamesSignInHandler(bool isSuccess)
     {
         if (isSuccess) LocalizedText.Show(playGamesSignInText, "menu_signout", "Sign Out");

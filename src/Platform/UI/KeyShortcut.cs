@@ -36,7 +36,7 @@ public sealed class KeyShortcut : Component
         for (int i = 0; i < keys.Length; i++)
         {
             var key = keys[i];
-            if (!Input.GetKeyDown(key) || IsConsumed(key)) continue;
+            if (!Input.GetKeyDown(key) || IsConsumed(key) || KeyboardNavigation.Claims(key)) continue;
             var button = GetComponent<Button>();
             if (button == null || !button.IsInteractable() || !Reachable()) continue;
             if (!TryConsume(key)) continue;

@@ -33,6 +33,7 @@ public sealed class ScriptFlowTests
         { "BallGame_Iron", "keys_continue_fail", "", 1 },
         { "BallGame_Iron", "keys_complete", "", 1 },
         { "Menu", "menu_keys", "", 0 },
+        { "Menu", "menu_arrows", "", 0 },
         { "Menu", "menu_ball_turn", "", 0 },
         { "Demo", "demo", "", 0 },
     };
