@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Rollcourse.Desktop.Audio;
 using Rollcourse.Desktop.Rendering;
@@ -30,6 +31,17 @@ public sealed class DesktopOptions
     public int TargetFps = 60;
     /// <summary>Exact frames as in headless runs (background work joined at frame boundaries); off for play.</summary>
     public bool ExactFrames;
+    /// <summary>Called after every engine frame (a replay recorder follows the run here).</summary>
+    public Action? AfterFrame;
+    /// <summary>
+    /// Plays recorded frames in place of the player's input and the real frame time: given the drawn frame's
+    /// real duration, runs the engine frames it wants. The real keys and mouse never reach the game meanwhile.
+    /// </summary>
+    public Action<float>? Playback;
+    /// <summary>A line shown over the picture (the replay's controls and speed); null shows nothing.</summary>
+    public Func<string?>? Banner;
+    /// <summary>Runs once the window is open, in place of loading <see cref="StartScene"/>.</summary>
+    public Action? Setup;
 }
 
 /// <summary>Runs the engine in a Raylib window.</summary>
@@ -49,7 +61,8 @@ public static class DesktopHost
         Engine.Deterministic = options.ExactFrames;
         try
         {
-            if (!string.IsNullOrEmpty(options.StartScene)) SceneManager.LoadSceneImmediate(options.StartScene);
+            if (options.Setup != null) options.Setup();
+            else if (!string.IsNullOrEmpty(options.StartScene)) SceneManager.LoadSceneImmediate(options.StartScene);
             code = Loop(options);
             Engine.SendApplicationQuit();
         }
@@ -129,6 +142,18 @@ public static class DesktopHost
             }
 
             int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+            if (options.Playback != null)
+            {
+                options.Playback(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+                AudioOut.Update();
+                Raylib.BeginDrawing();
+                SceneRenderer.Draw(w, h);
+                UiPainter.DrawWorld(w, h);
+                UiPainter.Draw(w, h);
+                DrawBanner(options.Banner?.Invoke(), w, h);
+                Raylib.EndDrawing();
+                continue;
+            }
             Screen.SetSize(w, h);
             Input.BeginFrame();
             // While a script plays, it owns the keys and the pointer: two reports in one frame would break touch phases.
@@ -140,7 +165,9 @@ public static class DesktopHost
                 if (!shotWanted) break;
             }
 
-            Engine.Frame(shotWanted ? ShotFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            // Whole ticks, so a replay of this run stores a small step per frame and repeats it to the bit.
+            Engine.Frame(shotWanted ? ShotFrameSeconds : InputTape.Quantize(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f)));
+            options.AfterFrame?.Invoke();
             AudioOut.Update();
 
             Raylib.BeginDrawing();
@@ -153,6 +180,40 @@ public static class DesktopHost
             if (shoot) return File.Exists(options.ShotPath!) ? 0 : 1;
         }
         return 0;
+    }
+
+    /// <summary>Whether the viewer pressed a key this drawn frame (replay controls; the game does not see it).</summary>
+    public static bool ViewerKeyPressed(KeyCode key) => InputFeed.RaylibKey(key) is { } k && Raylib.IsKeyPressed(k);
+
+    /// <summary>The viewer's mouse this frame: movement in pixels while the left button is held, and the wheel.</summary>
+    public static (Vector2 Drag, float Wheel) ViewerMouse() =>
+        (Raylib.IsMouseButtonDown(MouseButton.Left) ? Raylib.GetMouseDelta() : Vector2.Zero, Raylib.GetMouseWheelMove());
+
+    /// <summary>A translucent ghost ball drawn at this position and radius (null: none); never part of the game.</summary>
+    public static (Vector3 Position, float Radius)? Ghost
+    {
+        get => SceneRenderer.Ghost;
+        set => SceneRenderer.Ghost = value;
+    }
+
+    /// <summary>Draws the scene from here instead of the game's camera (a free camera); the game's camera is untouched.</summary>
+    public static (Vector3 Position, Quaternion Rotation)? ViewOverride
+    {
+        get => SceneRenderer.ViewOverride;
+        set => SceneRenderer.ViewOverride = value;
+    }
+
+    static void DrawBanner(string? text, int w, int h)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        float px = Math.Max(14f, h / 40f);
+        var font = UiFonts.Get(px, true, out _);
+        var size = Raylib.MeasureTextEx(font, text, px, 1f);
+        // Bottom centre: the game's own buttons sit in the corners and along the top.
+        float pad = px * 0.5f;
+        float x = (w - size.X) / 2f, y = h - size.Y - 3 * pad;
+        Raylib.DrawRectangleRounded(new Rectangle(x - pad, y - pad / 2, size.X + 2 * pad, size.Y + pad), 0.3f, 6, new Raylib_cs.Color(16, 20, 30, 190));
+        Raylib.DrawTextEx(font, text, new Vector2(x, y), px, 1f, new Raylib_cs.Color(245, 240, 225, 255));
     }
 
     static void TakeShot(string path)

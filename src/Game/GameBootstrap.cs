@@ -4,6 +4,10 @@ using Rollcourse.Platform;
 
 namespace Rollcourse.Game;
 
+/// <summary>The current run: its number in the process, course, ball, clock, outcome (null while live) and the ball's position.</summary>
+public readonly record struct RunSnapshot(int Number, int Level, int Ball, float Seconds, string? Outcome,
+    float CompletedSeconds, int Coins, int Stars, System.Numerics.Vector3? BallPosition, float BallRadius);
+
 /// <summary>
 /// What the hosts need from the game: one start-up call, setting the chosen level and ball from the
 /// command line, and the outcome of the current run as a single line.
@@ -82,8 +86,27 @@ public static class GameBootstrap
     /// </summary>
     public static string? RaceOutcome() => _outcome;
 
+    /// <summary>Counts the runs of this process (1 for the first); replays tell runs apart by it.</summary>
+    public static int RunNumber { get; private set; }
+
+    /// <summary>The current run as replays see it; null before the first run of the process.</summary>
+    public static RunSnapshot? CurrentRun()
+    {
+        if (RunNumber == 0) return null;
+        var ball = PlayerController.Instance;
+        bool live = ball != null && !ball.gameObject.IsDestroyed;
+        System.Numerics.Vector3? at = live ? ball!.transform.position : null;
+        float radius = live && ball!.GetComponent<SphereCollider>() is { } sphere ? sphere.radius * System.Math.Abs(ball.transform.lossyScale.X) : 0.15f;
+        return new RunSnapshot(RunNumber, StaticVariables.my_levelSelected, StaticVariables.my_ballSelected,
+            Time.time - GameManager.RunStartTime, _outcome, _completedSeconds, _completedCoins, _completedStars, at, radius);
+    }
+
+    static float _completedSeconds;
+    static int _completedCoins, _completedStars;
+
     internal static void RunStarted()
     {
+        RunNumber++;
         _outcome = null;
         GameManager.RunStartTime = Time.time;
         GameManager.FailReason = "fell off the course";
@@ -92,6 +115,9 @@ public static class GameBootstrap
     internal static void NoteCompleted(int level, int coins, int keys, int stars)
     {
         float seconds = Time.time - GameManager.RunStartTime;
+        _completedSeconds = seconds;
+        _completedCoins = coins;
+        _completedStars = stars;
         _outcome = string.Create(CultureInfo.InvariantCulture,
             $"completed level {level} in {seconds:0.0} s (coins {coins}, keys {keys}, stars {stars})");
     }
@@ -103,5 +129,8 @@ public static class GameBootstrap
     {
         _installed = false;
         _outcome = null;
+        RunNumber = 0;
+        _completedSeconds = 0f;
+        _completedCoins = _completedStars = 0;
     }
 }

@@ -57,6 +57,12 @@ internal static unsafe class SceneRenderer
 
     public static int DrawnLastFrame { get; private set; }
 
+    /// <summary>A translucent ball drawn over the scene (the ghost of a best run); it is no object of the game.</summary>
+    public static (Vector3 Position, float Radius)? Ghost;
+
+    /// <summary>A free camera's view, used instead of the scene camera's pose while set.</summary>
+    public static (Vector3 Position, Quaternion Rotation)? ViewOverride;
+
     public static void Init()
     {
         if (_ready) return;
@@ -279,8 +285,8 @@ internal static unsafe class SceneRenderer
         Raylib.ClearBackground(ToRl(drawSky ? sky.horizonColor : cam.backgroundColor));
 
         var ct = cam.transform;
-        var camPos = ct.position;
-        var camRot = ct.rotation;
+        var camPos = ViewOverride?.Position ?? ct.position;
+        var camRot = ViewOverride?.Rotation ?? ct.rotation;
         var fwd = MathUtil.Forward(camRot);
         var up = MathUtil.Up(camRot);
         var right = MathUtil.Right(camRot);
@@ -340,6 +346,7 @@ internal static unsafe class SceneRenderer
             Rlgl.EnableDepthMask();
         }
 
+        if (Ghost is { } ghost) DrawGhost(ghost.Position, ghost.Radius);
         DrawParticles(c3);
 
         Raylib.EndMode3D();
@@ -352,6 +359,16 @@ internal static unsafe class SceneRenderer
         DrawnLastFrame = _opaqueCount + _transparentCount;
         for (int i = 0; i < _opaqueCount; i++) _opaque[i].R = null!;
         for (int i = 0; i < _transparentCount; i++) _transparent[i].R = null!;
+    }
+
+    static void DrawGhost(Vector3 at, float radius)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.DrawSphereEx(Gl(at), radius, 10, 14, new RColor(170, 225, 255, 150));
+        Raylib.DrawSphereWires(Gl(at), radius * 1.01f, 6, 10, new RColor(245, 252, 255, 120));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     static void DrawSky(PMaterial sky, int w, int h, Vector3 right, Vector3 up, Vector3 fwd, float tanY, float aspect, Vector3 lightDir, Vector3 lightColor)

@@ -97,6 +97,12 @@ public static class SceneManager
     /// </summary>
     public const int ExactLoadFrames = 10;
 
+    /// <summary>
+    /// Replaces the frame count of exact runs: asked once per frame whether the waiting load switches scenes
+    /// at the end of this one (a replay switches where the recorded run did). Null: <see cref="ExactLoadFrames"/>.
+    /// </summary>
+    public static Func<bool>? ExactActivation { get; set; }
+
     public static AsyncOperation LoadSceneAsync(string sceneName)
     {
         var op = new AsyncOperation { SceneName = sceneName };
@@ -135,7 +141,7 @@ public static class SceneManager
             op.FramesWaited++;
             if (Engine.Deterministic)
             {
-                if (op.FramesWaited < ExactLoadFrames)
+                if (ExactActivation is { } due ? !due() : op.FramesWaited < ExactLoadFrames)
                 {
                     op.ShownProgress = Math.Min(0.85f, op.ShownProgress + (0.9f - op.ShownProgress) * 0.15f);
                     continue;
@@ -151,6 +157,7 @@ public static class SceneManager
             op.ShownProgress = 0.9f;
             if (!op.allowSceneActivation) continue;
             Async.RemoveAt(i);
+            InputTape.Recorder?.SceneActivated(); // the load ends in this frame, switched or failed
             // A failed load is the caller's to handle (close its loading page): it learns why, and the
             // scene it was in stays.
             op.error = t.IsFaulted ? Failed(op.SceneName, t.Exception?.InnerException?.Message ?? "reading failed") : TryActivate(op.SceneName, t.Result);
@@ -238,6 +245,7 @@ public static class SceneManager
         Async.Clear();
         sceneLoaded = null;
         sceneUnloaded = null;
+        ExactActivation = null;
         sceneLoadFailed = null;
     }
 }

@@ -11,7 +11,7 @@ namespace Rollcourse.Platform;
 public sealed class Sprite : Asset
 {
     /// <summary>Procedural icon or shape, one of <see cref="IconNames"/>.</summary>
-    public string icon = "";
+    [ContentChoice(typeof(Sprite), nameof(IconNames))] public string icon = "";
     /// <summary>Image file inside the content folder ("ui/logo.png"); used when <see cref="icon"/> is empty.</summary>
     public string file = "";
     /// <summary>Tint of the whole sprite (white keeps the icon's own colours; shapes take it as their fill).</summary>

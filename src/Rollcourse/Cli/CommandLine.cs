@@ -10,7 +10,7 @@ namespace Rollcourse.Cli;
 
 /// <summary>
 /// The command line. Other tools call these forms, so they stay exactly as they are:
-/// (none) plays; headless, shot, prefs, components and bench; --data-dir before any of them.
+/// (none) plays; headless, shot, prefs, components, check, bench and backend; --data-dir and --backend before any of them.
 /// Exit codes: 0 done as expected, 1 the run did not go as expected, 2 bad arguments or content.
 /// </summary>
 public static class CommandLine
@@ -35,6 +35,8 @@ public static class CommandLine
             }
             // Tests that bring their own scenes also bring their own hooks.
             if (env.Provider == null) Wiring.Install();
+            // Backend: the embedded server starts now, in the background, for the commands that run the game.
+            using var embeddedBackend = BackendCli.Apply(parse, cli.Backend);
             return parse.Invoke(new InvocationConfiguration
             {
                 EnableDefaultExceptionHandler = false,
@@ -88,18 +90,27 @@ public static class CommandLine
             HelpName = "DIR",
             Recursive = true,
         };
+        public readonly Option<BackendChoice> Backend = BackendCli.CreateOption();
 
         public Definition(CliEnvironment env)
         {
             _env = env;
             Root.Options.Add(DataDir);
+            // Backend: where the game's server is, and the commands that run and inspect it.
+            Root.Options.Add(Backend);
+            Root.Subcommands.Add(BackendCli.CreateCommand(_env, Backend));
             Root.SetAction(_ => Play());
             Root.Subcommands.Add(Headless());
             Root.Subcommands.Add(Shot());
+            Root.Subcommands.Add(Replay());
             Root.Subcommands.Add(Prefs());
             var components = new Command("components", "List every component type content files can use");
             components.SetAction(_ => Commands.Components(_env));
             Root.Subcommands.Add(components);
+            var contentDir = new Option<string?>("--content") { Description = "Content folder to check (default: the game's)", HelpName = "DIR" };
+            var check = new Command("check", "Read every scene, course, prefab, asset, route, script and the language table; print every problem as FILE(LINE,COL): error RCnnnn") { contentDir };
+            check.SetAction(p => CheckCommand.Run(_env, p.GetValue(contentDir)));
+            Root.Subcommands.Add(check);
             var bench = new Command("bench", "Measure frame cost, allocations, start-up, rendering and memory");
             bench.SetAction(_ => Bench.BenchCommand.Run(_env));
             Root.Subcommands.Add(bench);
@@ -109,9 +120,51 @@ public static class CommandLine
         {
             var provider = Commands.Start(_env);
             Wiring.InstallWindowed();
-            var rc = DesktopHost.Run(new DesktopOptions { StartScene = StartScene.Choose(provider) });
+            var start = StartScene.Choose(provider);
+            // Recording starts before the first scene loads: the replay begins from the same stored progress.
+            var recorder = Replays.ReplayRecorder.Start(start, null, null);
+            var ghost = Replays.ReplayStore.ForDataFolder() is { } store ? new Replays.GhostView(store) : null;
+            var rc = DesktopHost.Run(new DesktopOptions
+            {
+                StartScene = start,
+                AfterFrame = () =>
+                {
+                    recorder?.AfterFrame();
+                    ghost?.AfterFrame();
+                },
+            });
+            recorder?.Finish();
             PlayerPrefs.Save();
+            // The session's last state, to compare with a headless replay of it.
+            if (Engine.ActiveScene != null) _env.Out.WriteLine("state: " + StateDigest.Describe());
             return rc;
+        }
+
+        Command Replay()
+        {
+            var file = new Argument<string>("FILE") { Description = "Replay file (the data folder's replays/ keeps every course run)" };
+            var cmd = new Command("replay", "Watch a recorded run in the window: Space pauses, 1-4 choose 0.5x/1x/2x/4x, C frees the camera") { file };
+            cmd.SetAction(p =>
+            {
+                Commands.Start(_env);
+                Replays.Replay replay;
+                try { replay = Replays.Replay.Read(p.GetValue(file)!); }
+                catch (Replays.ReplayFormatException ex) { throw new UsageException(ex.Message); }
+                if (Replays.ReplayPlayer.Mismatch(replay) is { } why) throw new UsageException(why);
+                Wiring.InstallWindowed();
+                var viewer = new Replays.ReplayViewer(replay);
+                // The window host loads no scene itself: the viewer starts the session as it began.
+                var rc = DesktopHost.Run(new DesktopOptions
+                {
+                    ExactFrames = true,
+                    Playback = viewer.Playback,
+                    Banner = viewer.Banner,
+                    Setup = viewer.Begin,
+                });
+                if (Engine.ActiveScene != null) _env.Out.WriteLine("state: " + StateDigest.Describe());
+                return rc;
+            });
+            return cmd;
         }
 
         Command Headless()
@@ -122,17 +175,32 @@ public static class CommandLine
             var script = FileOption("--script", "Input script (JSON array of steps)");
             var route = FileOption("--route", "Bot route through a course");
             var seconds = SecondsOption("--seconds", "S", "Simulated seconds to run without script or route (default 10); a time limit with them", strictlyPositive: true);
+            var replay = FileOption("--replay", "Play a recorded run again and print its result");
             var cmd = new Command("headless", "Run without a window at fixed 1/60 s frames; the last line starts 'result: '")
             {
-                scene, level, ball, script, route, seconds,
+                scene, level, ball, script, route, seconds, replay,
             };
+            scene.Required = false;
             cmd.Validators.Add(r =>
             {
                 if (r.GetResult(script) != null && r.GetResult(route) != null) r.AddError("give --script or --route, not both");
+                if (r.GetResult(replay) != null)
+                {
+                    if (r.GetResult(scene) != null || r.GetResult(script) != null || r.GetResult(route) != null || r.GetResult(level) != null || r.GetResult(ball) != null)
+                        r.AddError("--replay plays the recorded run as it was: give it alone");
+                }
+                else if (r.GetResult(scene) == null) r.AddError("Option '--scene' is required.");
             });
             cmd.SetAction(p =>
             {
                 Commands.Start(_env);
+                if (p.GetValue(replay) is { } replayPath)
+                {
+                    var played = Replays.ReplayPlayer.RunHeadless(replayPath);
+                    if (played.State != null) _env.Out.WriteLine("state: " + played.State);
+                    _env.Out.WriteLine("result: " + played.Result);
+                    return played.ExitCode;
+                }
                 HostHooks.CheckLevelAndBall(p.GetValue(level), p.GetValue(ball));
                 var result = HeadlessHost.Run(new HeadlessOptions
                 {
@@ -143,6 +211,7 @@ public static class CommandLine
                     RoutePath = p.GetValue(route),
                     Seconds = p.GetValue(seconds),
                     Targets = _env.Targets,
+                    Record = true,
                 });
                 if (result.ExitCode != 2)
                 {
@@ -221,6 +290,7 @@ public static class CommandLine
                     ExactFrames = true,
                     // True while the script still drives the run; the countdown to the shot starts after it.
                     BeforeFrame = runner == null ? null : runner.Advance,
+                    AfterFrame = Replays.ReplayStore.ForDataFolder() is { } ghostStore ? new Replays.GhostView(ghostStore).AfterFrame : null,
                 };
                 var rc = DesktopHost.Run(options);
                 bool written = rc == 0 && runner is not { Passed: false } && File.Exists(shotPath);

@@ -18,6 +18,8 @@ public sealed class HeadlessOptions
     /// <summary>Runs before every frame of a script or route, after its input: tests use it to play a service
     /// the headless run has not got (a rewarded video that ends in a continue).</summary>
     public Action? BeforeFrame;
+    /// <summary>Keep the course runs of this session as replays in the data folder.</summary>
+    public bool Record;
 }
 
 /// <param name="ExitCode">0 the run went as expected, 1 it did not, 2 bad arguments or content.</param>
@@ -52,11 +54,29 @@ public static class HeadlessHost
 
             Screen.SetSize(ScreenWidth, ScreenHeight);
             HostHooks.ApplyLevelAndBall(options.Level, options.Ball);
+            if (options.Record) _recorder = Replays.ReplayRecorder.Start(options.Scene, options.Level, options.Ball);
             LoadScene(options.Scene);
         }
         catch (ScriptFormatException ex) { return Error(ex.Message); }
-        catch (ContentException ex) { return Error(ex.Message); }
+        catch (ContentException ex) { _recorder?.Finish(); _recorder = null; return Error(ex.Message); }
+        try { return RunLoaded(options, script, route); }
+        finally
+        {
+            _recorder?.Finish();
+            _recorder = null;
+        }
+    }
 
+    static Replays.ReplayRecorder? _recorder;
+
+    static void Frame()
+    {
+        Engine.Frame(FrameSeconds);
+        _recorder?.AfterFrame();
+    }
+
+    static HeadlessResult RunLoaded(HeadlessOptions options, ScriptRunner? script, RouteRunner? route)
+    {
         if (script == null && route == null)
         {
             float seconds = options.Seconds ?? DefaultSeconds;
@@ -79,7 +99,7 @@ public static class HeadlessHost
                 if (!script.Advance()) break;
                 if (frame++ >= limit) { script.Abort($"still running after {Fmt(limitSeconds)} s"); break; }
                 options.BeforeFrame?.Invoke();
-                Engine.Frame(FrameSeconds);
+                Frame();
             }
             return new HeadlessResult(script.Passed ? 0 : 1, script.ResultText!, StateDigest.Describe());
         }
@@ -98,7 +118,7 @@ public static class HeadlessHost
                     break;
                 }
                 options.BeforeFrame?.Invoke();
-                Engine.Frame(FrameSeconds);
+                Frame();
             }
             return new HeadlessResult(route.Succeeded ? 0 : 1, route.ResultText!, StateDigest.Describe());
         }
@@ -107,7 +127,7 @@ public static class HeadlessHost
     static void Step()
     {
         Input.BeginFrame();
-        Engine.Frame(FrameSeconds);
+        Frame();
     }
 
     /// <summary>Loads the first scene at once; a missing scene or bad content is a ContentException.</summary>

@@ -6,6 +6,13 @@ namespace Rollcourse.Hosting;
 /// Seams between the hosts and the game. The hosts know nothing of the game's types; the game side sets
 /// these once at start-up (see <see cref="Wiring.Install"/>).
 /// </summary>
+/// <summary>
+/// A course run as the hosts see it: its number in the process (1 for the first), course, ball, seconds on
+/// its clock, outcome (null while it goes on), the completed time, coins and stars, and where the ball is.
+/// </summary>
+public readonly record struct RunState(int Number, int Level, int Ball, float Seconds, string? Outcome,
+    float CompletedSeconds, int Coins, int Stars, System.Numerics.Vector3? BallPosition, float BallRadius);
+
 public static class HostHooks
 {
     static readonly Action<int?, int?> NoLevelOrBall = static (_, _) => { };
@@ -42,11 +49,15 @@ public static class HostHooks
     /// </summary>
     public static Func<string?>? RouteOutcome { get; set; }
 
+    /// <summary>The current course run, for replays; null hook or null result: no run yet.</summary>
+    public static Func<RunState?>? CurrentRun { get; set; }
+
     [ResetStatics]
     internal static void Reset()
     {
         ApplyLevelAndBall = NoLevelOrBall;
         ChoiceRanges = NoRanges;
         RouteOutcome = null;
+        CurrentRun = null;
     }
 }

@@ -84,6 +84,32 @@ public static class ScriptParser
         }
     }
 
+    /// <summary>One step as the check command sees it: where it was written, and what it is or why it cannot be run.</summary>
+    public readonly record struct StepRead(int Number, TextPosition At, ScriptStep? Step, string? Problem);
+
+    /// <summary>
+    /// Every step of a script with its place in the file, going on past steps that cannot be read (the
+    /// runner stops at the first). A file that is not a JSON array of steps is a <see cref="ContentException"/>.
+    /// </summary>
+    public static IReadOnlyList<StepRead> ReadAll(string json, string file, ExtraStepForm? extra = null)
+    {
+        extra ??= RouteStepParser.Parse;
+        var src = new ContentText(file, json);
+        using var doc = src.Parse();
+        if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            throw new ContentException($"{file}: a script is a JSON array of steps", src.PositionOf(doc.RootElement), ContentErrorCode.BadStep);
+        var steps = new List<StepRead>();
+        int n = 0;
+        foreach (var el in doc.RootElement.EnumerateArray())
+        {
+            n++;
+            try { steps.Add(new StepRead(n, src.PositionOf(el), ParseStep(el, extra), null)); }
+            catch (StepError e) { steps.Add(new StepRead(n, src.PositionOf(el), null, $"step {n} ({Compact(el)}): {e.Message}")); }
+            catch (ScriptFormatException e) { steps.Add(new StepRead(n, src.PositionOf(el), null, $"step {n} ({Compact(el)}): {e.Message}")); }
+        }
+        return steps;
+    }
+
     sealed class StepError : Exception
     {
         public StepError(string message) : base(message) { }

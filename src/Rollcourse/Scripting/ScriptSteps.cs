@@ -76,6 +76,8 @@ public sealed class TapStep : ScriptStep
 
     public TapStep(ScriptTarget target) { _target = target; }
 
+    public ScriptTarget Target => _target;
+
     public override StepStatus Tick(ScriptContext context, out string failure)
     {
         failure = "";
@@ -206,6 +208,8 @@ public sealed class WaitSceneStep : ScriptStep
         _timeout = timeout;
     }
 
+    public string Scene => _scene;
+
     public override StepStatus Tick(ScriptContext context, out string failure)
     {
         failure = "";
@@ -225,6 +229,8 @@ public sealed class ExpectSceneStep : ScriptStep
     readonly string _scene;
 
     public ExpectSceneStep(string scene) { _scene = scene; }
+
+    public string Scene => _scene;
 
     public override StepStatus Tick(ScriptContext context, out string failure)
     {
@@ -246,6 +252,8 @@ public sealed class ExpectVisibleStep : ScriptStep
         _target = target;
         _visible = visible;
     }
+
+    public ScriptTarget Target => _target;
 
     public override StepStatus Tick(ScriptContext context, out string failure)
     {
