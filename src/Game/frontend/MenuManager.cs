@@ -85,6 +85,9 @@ public class MenuManager : Component
         }
 
         GameManager.SetText(CoinsText, PlayerPrefs.GetInt("CoinsHave").ToString());
+        // The sign-in button starts signed out, in the player's language, until the games service answers.
+        if (playGamesSignInText != null && playGamesSignInText.GetComponent<UIFormatTextObserver>() == null)
+            LocalizedText.Show(playGamesSignInText, "menu_signin", "Sign In");
         For_Sounds();
         var plugins = PluginManager.Instance;
         if (plugins != null)
