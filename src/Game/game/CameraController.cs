@@ -79,6 +79,86 @@ public class CameraController : Component
         var follow = Vector3.Lerp(transform.position, desiredPosition, smoothSpeed * Time.deltaTime);
         transform.position = KeepBallInSight(ballPos, follow);
         transform.LookAt(ballPos + new Vector3(0f, 1f, 0f));
+        FadeWhatHidesTheBall(transform.position, ballPos);
+    }
+
+    /// <summary>Opacity of decor drawn see-through because it stands between the camera and the ball.</summary>
+    const float SeeThroughAlpha = 0.3f;
+
+    // Decor (no collider, so the camera is not pulled in front of it) in the way of the view, with the
+    // material each had; and one see-through copy per material.
+    [NonSerialized] readonly Dictionary<MeshRenderer, Material> _seeThrough = new();
+    [NonSerialized] readonly Dictionary<Material, Material> _seeThroughCopies = new();
+    [NonSerialized] readonly List<MeshRenderer> _clear = new();
+
+    /// <summary>
+    /// Decor between the camera and the ball (a gate's beam, an arch, a balcony's awning) is drawn
+    /// see-through while it is in the way, and as it was once the view is clear.
+    /// </summary>
+    void FadeWhatHidesTheBall(Vector3 eye, Vector3 ball)
+    {
+        var to = eye - ball;
+        float len = to.Length();
+        if (len < 1e-3f) return;
+        var dir = to / len;
+        // From just outside the ball: what touches the ball (the floor it rolls on) never counts.
+        var from = ball + dir * 0.5f;
+        _clear.Clear();
+        foreach (var (r, _) in _seeThrough) if (r.IsDestroyed || !r.isActiveAndEnabled || !Blocks(r, from, eye)) _clear.Add(r);
+        foreach (var r in _clear)
+        {
+            if (!r.IsDestroyed && _seeThrough.TryGetValue(r, out var own) && _seeThroughCopies.ContainsValue(r.material!)) r.material = own;
+            _seeThrough.Remove(r);
+        }
+        var all = MeshRenderer.enabledRenderers;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.material is not { } m || _seeThrough.ContainsKey(r) || r.gameObject.CompareTag("Player")) continue;
+            if (!Blocks(r, from, eye) || r.GetComponent<Collider>() != null) continue;
+            if (!_seeThroughCopies.TryGetValue(m, out var faded))
+            {
+                faded = new Material(m) { name = m.name + " (see-through)" };
+                faded.color = faded.color with { a = MathF.Min(faded.color.a, SeeThroughAlpha) };
+                _seeThroughCopies[m] = faded;
+            }
+            _seeThrough[r] = m;
+            r.material = faded;
+        }
+    }
+
+    /// <summary>True when the segment crosses the renderer's mesh box.</summary>
+    static bool Blocks(MeshRenderer r, Vector3 a, Vector3 b)
+    {
+        var t = r.transform;
+        var half = r.meshHalfExtents * Vector3.Abs(t.lossyScale);
+        // A quick sphere test first; the exact box test only for what is near the line.
+        var c = t.position;
+        var ab = b - a;
+        float k = Math.Clamp(Vector3.Dot(c - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        if (Vector3.DistanceSquared(a + ab * k, c) > half.LengthSquared()) return false;
+        var la = t.InverseTransformPoint(a);
+        var lb = t.InverseTransformPoint(b);
+        var h = r.meshHalfExtents;
+        float t0 = 0f, t1 = 1f;
+        var d = lb - la;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? la.X : axis == 1 ? la.Y : la.Z;
+            float v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float e = axis == 0 ? h.X : axis == 1 ? h.Y : h.Z;
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (o < -e || o > e) return false;
+                continue;
+            }
+            float s0 = (-e - o) / v, s1 = (e - o) / v;
+            if (s0 > s1) (s0, s1) = (s1, s0);
+            t0 = MathF.Max(t0, s0);
+            t1 = MathF.Min(t1, s1);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     /// <summary>Gap kept between the camera and a solid object it is pulled in front of, metres.</summary>

@@ -164,4 +164,27 @@ public sealed class ControlTests
         var forward = Vector3.Normalize(s.Cam.transform.forward with { Y = 0f });
         Assert.True(Vector3.Dot(v, forward) > 1f, $"pad held up for half a second: velocity {v}");
     }
+
+    [Fact]
+    public void Decor_between_the_camera_and_the_ball_is_drawn_see_through_while_it_is_in_the_way()
+    {
+        var s = RaceScene.Build(2);
+        s.CloseHelp();
+        s.Body.isKinematic = true;
+        RaceScene.Frames(120);
+        var ball = s.Ball.transform.position;
+        var beam = RaceScene.Obj("GateBeam");
+        beam.transform.position = ball + new Vector3(0f, 1.75f, -3.5f);
+        beam.transform.localScale = new Vector3(6f, 0.6f, 0.6f);
+        var own = new Material { name = "wood" };
+        var r = beam.AddComponent<MeshRenderer>();
+        r.material = own;
+        RaceScene.Frames(2);
+        Assert.NotSame(own, r.material);
+        Assert.True(r.material!.color.a < 0.5f);
+        Assert.True(Vector3.Distance(s.Cam.transform.position, ball + s.Cam.offSet) < 0.05f);   // no collider: the camera stays put
+        beam.transform.position += new Vector3(0f, 10f, 0f);
+        RaceScene.Frames(2);
+        Assert.Same(own, r.material);
+    }
 }
