@@ -155,8 +155,8 @@ namespace Rollcourse.Game
 
         public int currentLanguageIndex
         {
-            get => PlayerPrefs.GetInt("LanguageIndex", 0);
-            set => PlayerPrefs.SetInt("LanguageIndex", value);
+            get => PlayerPrefs.GetInt(PrefKeys.LanguageIndex, 0);
+            set => PlayerPrefs.SetInt(PrefKeys.LanguageIndex, value);
         }
 
         static List<Language>? Languages => TextReader.Instance?.allLanguages;
@@ -192,7 +192,7 @@ namespace Rollcourse.Game
         /// <summary>First run: the desktop's language when the table has it; afterwards the stored choice.</summary>
         public void SetLanguageIndex()
         {
-            if (!PlayerPrefs.HasKey("LanguageIndex")) SetLanguageIndex(Application.systemLanguage.ToString());
+            if (!PlayerPrefs.HasKey(PrefKeys.LanguageIndex)) SetLanguageIndex(Application.systemLanguage.ToString());
             else UpdateLanguageText();
         }
 
@@ -265,7 +265,7 @@ namespace Rollcourse.Game
 
         protected override void OnDisable() => LanguageHandler.observers.Remove(this);
 
-        protected static int CurrentIndex => LanguageHandler.Instance?.currentLanguageIndex ?? PlayerPrefs.GetInt("LanguageIndex", 0);
+        protected static int CurrentIndex => LanguageHandler.Instance?.currentLanguageIndex ?? PlayerPrefs.GetInt(PrefKeys.LanguageIndex, 0);
     }
 
     public class UITextObserver : Observer
@@ -381,7 +381,7 @@ namespace Rollcourse.Game
         {
             var d = dropDownListMultiLanguage;
             if (d == null || d.options.Count == 0) return;
-            int i = LanguageHandler.Instance?.currentLanguageIndex ?? PlayerPrefs.GetInt("LanguageIndex", 0);
+            int i = LanguageHandler.Instance?.currentLanguageIndex ?? PlayerPrefs.GetInt(PrefKeys.LanguageIndex, 0);
             i = Math.Clamp(i, 0, d.options.Count - 1);
             if (d.value != i) d.SetValueWithoutNotify(i);
         }
@@ -398,7 +398,7 @@ namespace Rollcourse.Game
             var caption = d.captionText != null ? d.captionText.text
                 : d.value >= 0 && d.value < d.options.Count ? d.options[d.value] : "";
             var langs = TextReader.Instance?.allLanguages;
-            bool named = langs != null && langs.Exists(l => l.name == caption.Trim().ToUpperInvariant());
+            bool named = langs != null && langs.Exists(l => string.Equals(l.name, caption.Trim(), StringComparison.OrdinalIgnoreCase));
             if (named || langs == null || d.value < 0 || d.value >= langs.Count) h.SetLanguageIndex(caption);
             else h.SetLanguageIndex(d.value);
         }

@@ -319,7 +319,7 @@ public class FallingPlatesReset : Component
             if (Steps[i] is not { } plate || plate.IsDestroyed) continue;
             var size = i < _authored.Length ? _authored[i] : Vector3.One;
             Tween.ScaleTo(plate, new TweenArgs(size) { Duration = 0.1f, Ease = Ease.EaseInSine });
-            Log.Info("scaling");
+            Log.Debug("scaling");
         }
     }
 

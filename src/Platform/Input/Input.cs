@@ -103,6 +103,19 @@ public static class Input
         Down.Clear();
         Up.Clear();
         mouseScrollDelta = Vector2.Zero;
+        Typed.Clear();
+    }
+
+    static readonly System.Text.StringBuilder Typed = new();
+
+    /// <summary>The characters typed this frame (printable ones only; Backspace is a key).</summary>
+    public static string inputString => Typed.ToString();
+
+    /// <summary>Reports characters typed this frame (the desktop host from the keyboard, scripts from a step).</summary>
+    public static void AddTypedText(string text)
+    {
+        foreach (char c in text)
+            if (!char.IsControl(c)) Typed.Append(c);
     }
 
     /// <summary>The mouse wheel's turn this frame in notches (y up is away from the player), zero without one.</summary>
@@ -166,5 +179,6 @@ public static class Input
         _lastPointer = default;
         mousePosition = default;
         _gamepadStick = default;
+        Typed.Clear();
     }
 }
