@@ -28,6 +28,12 @@ internal static class InputFeed
         list.Add((KeyCode.DownArrow, KeyboardKey.Down));
         list.Add((KeyCode.LeftArrow, KeyboardKey.Left));
         list.Add((KeyCode.RightArrow, KeyboardKey.Right));
+        list.Add((KeyCode.Minus, KeyboardKey.Minus));
+        list.Add((KeyCode.Period, KeyboardKey.Period));
+        list.Add((KeyCode.Slash, KeyboardKey.Slash));
+        list.Add((KeyCode.Delete, KeyboardKey.Delete));
+        list.Add((KeyCode.Home, KeyboardKey.Home));
+        list.Add((KeyCode.End, KeyboardKey.End));
         return list.ToArray();
     }
 
@@ -52,6 +58,7 @@ internal static class InputFeed
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         if (sw > 0 && sh > 0 && (sw != width || sh != height)) mouse = new Vector2(mouse.X * width / sw, mouse.Y * height / sh);
         if (feedPointer) Input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetScroll(Raylib.GetMouseWheelMoveV());
 
         var stick = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(0))

@@ -19,6 +19,13 @@ public class LevelCompletePage : Component
     /// <summary>The page's buttons; element 5 is the double-reward button.</summary>
     public GameObject?[] Btns = new GameObject?[6];
     public Image?[] Stars = new Image?[3];
+    /// <summary>The course's best-time board: a time and a detail line per place, "new best!" when this run tops it.</summary>
+    public Text?[] Board_Times = Array.Empty<Text?>();
+    public Text?[] Board_Details = Array.Empty<Text?>();
+    public Image?[] Board_Rows = Array.Empty<Image?>();
+    public Text? NewBest_Text;
+    public Color BoardRowColor = new(0.949f, 0.851f, 0.690f, 1f);
+    public Color BoardThisRunColor = new(1f, 0.835f, 0.31f, 1f);
     [NonSerialized] public char[] tempstars = Array.Empty<char>();
 
     protected override void Start()
@@ -36,7 +43,7 @@ public class LevelCompletePage : Component
         BlackBg?.SetActive(true);
         CoinsAtLC = GameManager.LEVELCOINS * 20;
         PlayerPrefs.SetInt(StaticVariables.MYCOINSCOLLECTED, CoinsAtLC);
-        GameManager.SetText(LevelNumber, "Level " + StaticVariables.my_levelSelected);
+        LocalizedText.Show(LevelNumber, "game_levelname", "Level {0}", StaticVariables.my_levelSelected);
         GameManager.SetText(TotalScore_V, GameManager.TOTALSCORE.ToString());
         GameManager.SetText(Coins_Level, CoinsAtLC.ToString());
         int wallet = MathUtil.AddSaturated(PlayerPrefs.GetInt(PrefKeys.Coins), PlayerPrefs.GetInt(StaticVariables.MYCOINSCOLLECTED));
@@ -50,6 +57,35 @@ public class LevelCompletePage : Component
             if (Btns[i] != null) Tween.MoveFrom(Btns[i]!, new TweenArgs { Y = -900f, Local = true, Duration = 0.5f, Delay = 0.05f, Ease = Ease.EaseInOutElastic });
         FadeBackdrop(BlackBg);
         Check_Stars();
+        ShowBoard();
+    }
+
+    /// <summary>
+    /// The board as text and colours only: the page's objects are the same whatever the board holds, so a
+    /// replay (which does not carry the board) plays exactly as its run did.
+    /// </summary>
+    public void ShowBoard()
+    {
+        var board = BestTimes.Board(StaticVariables.my_levelSelected);
+        int mark = GameManager.BoardPlace;
+        for (int i = 0; i < Board_Times.Length; i++)
+        {
+            bool has = i < board.Count;
+            GameManager.SetText(Board_Times[i], has ? (i + 1) + ".  " + BestTimes.TimeText(board[i].Seconds) : (i + 1) + ".  -");
+            if (i < Board_Details.Length) GameManager.SetText(Board_Details[i], has ? DetailText(board[i]) : "");
+            if (i < Board_Rows.Length && Board_Rows[i] != null) Board_Rows[i]!.color = has && i == mark ? BoardThisRunColor : BoardRowColor;
+        }
+        GameManager.SetText(NewBest_Text, mark == 0 ? Localized("game_newbest", "NEW BEST!") : "");
+    }
+
+    /// <summary>"5 coins   3 stars   24 Dec 2026".</summary>
+    public static string DetailText(BestRun r) =>
+        r.Coins + " " + Localized("board_coins", "coins") + "   " + r.Stars + " " + Localized("board_stars", "stars") + "   " + BestTimes.DateText(r.Date);
+
+    internal static string Localized(string key, string fallback)
+    {
+        var text = LanguageHandler.Instance?.GetCurrentLanguageText(key);
+        return string.IsNullOrEmpty(text) ? fallback : text;
     }
 
     internal static void FadeBackdrop(GameObject? backdrop)
@@ -136,7 +172,7 @@ public class LevelFailPage : Component
     {
         if (!StaticVariables.Is_LevelFailed) return;
         BlackBg?.SetActive(true);
-        GameManager.SetText(LevelNumber, "Level " + StaticVariables.my_levelSelected);
+        LocalizedText.Show(LevelNumber, "game_levelname", "Level {0}", StaticVariables.my_levelSelected);
         Tween.RotateFrom(gameObject, new TweenArgs { Z = 1000f, Duration = 0.25f, Ease = Ease.Linear });
         Tween.ScaleTo(gameObject, new TweenArgs { X = 1f, Y = 1f, Duration = 0.25f, Ease = Ease.Linear });
         foreach (var t in Panel_Tit)
@@ -152,7 +188,7 @@ public class LifeResumePage : Component
 {
     public Text? LevelNumber;
 
-    protected override void Start() => GameManager.SetText(LevelNumber, "LEVEL " + StaticVariables.my_levelSelected);
+    protected override void Start() => LocalizedText.Show(LevelNumber, "game_levelnum", "LEVEL {0}", StaticVariables.my_levelSelected);
 }
 
 /// <summary>The help popup's hand hint, swinging while the popup is up.</summary>
@@ -223,7 +259,7 @@ public class ProgressBar : Component
         int percent = (int)(p * 100f);
         if (percent == _shownPercent) return;
         _shownPercent = percent;
-        GameManager.SetText(ProgressStatusText, "Loading " + percent + "%");
+        LocalizedText.Show(ProgressStatusText, "game_loadingpct", "Loading {0}%", percent);
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Mouse0, Mouse1, Mouse2,
     JoystickButton0, JoystickButton1, JoystickButton2, JoystickButton3,
+    // Added after the rest so that the numbers replays stored keep their meaning.
+    Minus, Period, Slash, Delete, Home, End,
 }
 
 /// <summary>Size of the drawing surface in pixels. The headless host reports 1920x1080.</summary>
@@ -115,6 +117,7 @@ public static class Input
     {
         Down.Clear();
         Up.Clear();
+        mouseScrollDelta = Vector2.Zero;
         Typed.Clear();
     }
 
@@ -129,6 +132,12 @@ public static class Input
         foreach (char c in text)
             if (!char.IsControl(c)) Typed.Append(c);
     }
+
+    /// <summary>The mouse wheel's turn this frame in notches (y up is away from the player), zero without one.</summary>
+    public static Vector2 mouseScrollDelta { get; private set; }
+
+    /// <summary>Reports this frame's wheel turn (hosts and scripts).</summary>
+    public static void SetScroll(Vector2 notches) => mouseScrollDelta = notches;
 
     public static void SetKey(KeyCode key, bool held)
     {
