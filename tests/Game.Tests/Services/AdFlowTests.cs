@@ -94,6 +94,24 @@ public sealed class AdFlowTests
         }
     }
 
+    [Fact]
+    public void The_content_check_reads_every_ad_profile()
+    {
+        var root = Directory.CreateTempSubdirectory("rollcourse-adcheck-").FullName;
+        try
+        {
+            var ads = Path.Combine(root, "services", "ads");
+            Directory.CreateDirectory(ads);
+            File.Copy(Profile("default"), Path.Combine(ads, "default.json"));
+            File.WriteAllText(Path.Combine(ads, "odd.json"), "{\"4\": {\"rewarded\": {\"show\": \"later\"}}}");
+            var problems = ServiceContent.Problems(root, out int files);
+            var only = Assert.Single(problems, p => p.Message.Contains("/ads/", StringComparison.Ordinal));
+            Assert.StartsWith("content/services/ads/odd.json: \"4\".\"rewarded\".\"show\": 'later'", only.Message);
+            Assert.True(files >= 2);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     static int Run(out string output, params string[] args)
     {
         Engine.ResetAll();
