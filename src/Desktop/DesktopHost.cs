@@ -16,8 +16,8 @@ public sealed class DesktopOptions
     public string? ShotPath;
     /// <summary>Called once per frame before the engine frame (scripts drive input here).</summary>
     public Func<bool>? BeforeFrame;
-    /// <summary>Multisampling: smoother edges for about a fifth more frame time.</summary>
-    public bool Antialias = true;
+    /// <summary>Multisampled window: null follows the player's setting (by default on a real GPU, not on a software rasteriser).</summary>
+    public bool? Antialias;
     /// <summary>Frames per second to hold; 0 runs as fast as the machine draws.</summary>
     public int TargetFps = 60;
 }
@@ -25,6 +25,9 @@ public sealed class DesktopOptions
 /// <summary>Runs the engine in a Raylib window.</summary>
 public static class DesktopHost
 {
+    /// <summary>Preference: whether the last window found a software GL renderer (1) or a GPU (0).</summary>
+    const string SoftwareGlKey = "GraphicsSoftwareGl";
+
     /// <summary>Returns the process exit code.</summary>
     public static int Run(DesktopOptions options)
     {
@@ -54,20 +57,40 @@ public static class DesktopHost
     }
 
     /// <summary>Opens the window and the drawing, UI and audio back-ends; returns why not when there is no usable display.</summary>
-    internal static string? OpenWindow(int width, int height, bool antialias, int targetFps)
+    /// <param name="antialias">Multisampling forced on or off; null follows <see cref="GraphicsSettings.Antialiasing"/>.</param>
+    internal static string? OpenWindow(int width, int height, bool? antialias, int targetFps)
     {
         var problem = DisplayProbe.Problem();
         if (problem != null) return problem;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (antialias) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(160, width), Math.Max(90, height), "Rollcourse");
-        if (!Raylib.IsWindowReady()) return "the window could not be created";
+        // Multisampling is a property of the window, so it is settled before the window opens. Whether the
+        // GPU is a software one is only known once a context exists: the answer of the last run is kept,
+        // and when it turns out wrong (first run, another machine) the window is opened once more.
+        var choice = GraphicsSettings.Antialiasing;
+        int known = PlayerPrefs.GetInt(SoftwareGlKey, -1);
+        bool msaa = antialias ?? GraphicsSettings.Resolve(choice, known != 0) == AntialiasingMode.Msaa;
+        for (int attempt = 0; ; attempt++)
+        {
+            var flags = ConfigFlags.ResizableWindow;
+            if (msaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(160, width), Math.Max(90, height), "Rollcourse");
+            if (!Raylib.IsWindowReady()) return "the window could not be created";
+            string renderer = GlDirect.Renderer();
+            bool software = GlDirect.IsSoftware(renderer);
+            GraphicsSettings.SoftwareRenderer = software;
+            if (renderer.Length > 0 && known != (software ? 1 : 0)) PlayerPrefs.SetInt(SoftwareGlKey, software ? 1 : 0);
+            bool wanted = antialias ?? GraphicsSettings.Resolve(choice, software) == AntialiasingMode.Msaa;
+            if (wanted == msaa || attempt > 0 || renderer.Length == 0) break;
+            Raylib.CloseWindow();
+            msaa = wanted;
+        }
+        GraphicsSettings.WindowHasMsaa = msaa;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(targetFps);
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        DrawnPoses.Enabled = true;
         SceneRenderer.Init();
         UiPainter.Init();
         AudioOut.Init();
@@ -122,6 +145,7 @@ public static class DesktopHost
             SceneRenderer.Draw(w, h);
             UiPainter.DrawWorld(w, h);
             UiPainter.Draw(w, h);
+            FpsReadout.Draw(h);
             bool shoot = shotWanted && !scripted && Time.time >= shotStart + options.ShotAfterSeconds!.Value;
             if (shoot) TakeShot(options.ShotPath!);
             Raylib.EndDrawing();

@@ -34,7 +34,7 @@ public static class RenderBench
         frames = Math.Max(1, frames);
         // The bench runs other figures first, so start-up is timed from opening the window, not from process start.
         var opened = Stopwatch.StartNew();
-        var problem = DesktopHost.OpenWindow(width, height, antialias: true, targetFps: 0);
+        var problem = DesktopHost.OpenWindow(width, height, antialias: null, targetFps: 0);
         if (problem != null) return new RenderBenchResult(0, 0, 0, 0, "no display: " + problem);
         try
         {
@@ -105,7 +105,7 @@ public static class RenderBench
     {
         var result = new PlayRenderResult(new double[runs], new double[runs]);
         frames = Math.Max(2, frames);
-        error = DesktopHost.OpenWindow(width, height, antialias: true, targetFps: 0);
+        error = DesktopHost.OpenWindow(width, height, antialias: null, targetFps: 0);
         if (error != null) { error = "no display: " + error; return result; }
         try
         {
@@ -178,7 +178,7 @@ public static class RenderBench
         {
             var r = list[i];
             if (!r.isActiveAndEnabled) continue;
-            var m = PrimitiveMeshes.Fix[(int)r.mesh] * r.transform.localToWorldMatrix;
+            var m = PrimitiveMeshes.Fix[(int)r.mesh] * DrawnPoses.World(r.transform);
             var c = r.material?.color ?? Platform.Color.gray;
             var col = new RColor((byte)(Math.Clamp(c.r, 0f, 1f) * 255), (byte)(Math.Clamp(c.g, 0f, 1f) * 255), (byte)(Math.Clamp(c.b, 0f, 1f) * 255), (byte)(Math.Clamp(c.a, 0f, 1f) * 255));
             Rlgl.PushMatrix();

@@ -19,6 +19,8 @@ internal static class PhysicsWorld
 
     static World? _world;
     static readonly List<Rigidbody> Bodies = new();
+    /// <summary>Every registered body, for readers that must not change them (the drawn poses).</summary>
+    internal static IReadOnlyList<Rigidbody> AllBodies => Bodies;
     static readonly List<Collider> Colliders = new();
     static readonly Dictionary<ulong, Collider> ByShapeId = new();
     static bool _structureDirty;
