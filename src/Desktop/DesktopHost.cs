@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public bool? Antialias;
     /// <summary>Frames per second to hold; 0 runs as fast as the machine draws.</summary>
     public int TargetFps = 60;
+    /// <summary>Exact frames as in headless runs (background work joined at frame boundaries); off for play.</summary>
+    public bool ExactFrames;
 }
 
 /// <summary>Runs the engine in a Raylib window.</summary>
@@ -38,6 +40,8 @@ public static class DesktopHost
             return 1;
         }
         int code = 0;
+        // Play keeps loading and network answers in the background so the window never waits on them.
+        Engine.Deterministic = options.ExactFrames;
         try
         {
             if (!string.IsNullOrEmpty(options.StartScene)) SceneManager.LoadSceneImmediate(options.StartScene);

@@ -58,8 +58,76 @@ public static class Engine
         if (!FixedSystems.Exists(s => s.Name == name)) FixedSystems.Add((name, step));
     }
 
-    /// <summary>Queues work from any thread; it runs on the main thread at the start of the next frame.</summary>
+    /// <summary>Queues work from any thread; it runs on the main thread at the start of the next frame.
+    /// Work posted while the queue drains (a call that posts again) runs a frame later, never in the same drain.</summary>
     public static void Post(Action work) => MainThreadQueue.Enqueue(work);
+
+    /// <summary>
+    /// Exact frames: true in headless runs and tests, false in the window. When true, background work that
+    /// feeds the game (HTTP answers, stand-in callbacks, scene reading) is waited for at the frame boundary,
+    /// so what a frame sees depends only on the inputs, never on how busy the machine is; time-outs and
+    /// delays then count simulated unscaled time. The window keeps its work in the background instead.
+    /// </summary>
+    public static bool Deterministic { get; set; } = true;
+
+    /// <summary>Real seconds on a monotonic clock: what time-outs count in the window.</summary>
+    public static double WallSeconds => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Seconds that time-outs and held answers count: simulated unscaled time in exact runs, the wall clock in the window.</summary>
+    public static double ClockSeconds => Deterministic ? Time.unscaledTime : WallSeconds;
+
+    readonly record struct BackgroundJob(Task Task, double Deadline, Action? Abandoned, int Generation);
+    static readonly List<BackgroundJob> Background = new();
+    static readonly List<BackgroundJob> BackgroundScratch = new();
+    static int _generation;
+
+    /// <summary>
+    /// Registers background work whose result reaches the game through <see cref="Post"/>. In exact runs the next
+    /// frame starts only when it has finished, so its posts drain at that frame. Work still running after
+    /// <paramref name="wallLimitSeconds"/> of real time is given up (<paramref name="abandoned"/> runs on the main
+    /// thread) so a peer that never answers cannot stall the run for ever.
+    /// </summary>
+    public static void TrackBackground(Task task, double wallLimitSeconds, Action? abandoned = null)
+    {
+        if (task.IsCompleted) return;
+        lock (Background) Background.Add(new BackgroundJob(task, WallSeconds + Math.Max(0.0, wallLimitSeconds), abandoned, _generation));
+    }
+
+    /// <summary>Stops waiting for work whose result nobody wants any more (an aborted request).</summary>
+    public static void UntrackBackground(Task task)
+    {
+        lock (Background) Background.RemoveAll(j => j.Task == task);
+    }
+
+    static void JoinBackground()
+    {
+        lock (Background)
+        {
+            if (Background.Count == 0) return;
+            BackgroundScratch.Clear();
+            BackgroundScratch.AddRange(Background);
+            Background.Clear();
+        }
+        foreach (var job in BackgroundScratch)
+        {
+            if (job.Generation != _generation) continue;
+            if (!Deterministic)
+            {
+                if (!job.Task.IsCompleted) lock (Background) Background.Add(job);
+                continue;
+            }
+            var wait = job.Deadline - WallSeconds;
+            bool done;
+            try { done = job.Task.Wait(TimeSpan.FromSeconds(Math.Max(0.0, wait))); }
+            catch (AggregateException) { done = true; } // a failed job has posted its failure or has nothing to say
+            if (!done)
+            {
+                try { job.Abandoned?.Invoke(); }
+                catch (Exception ex) { Log.Error($"background work: {ex.GetType().Name}: {ex.Message}"); }
+            }
+        }
+        BackgroundScratch.Clear();
+    }
 
     // ---------------------------------------------------------------- frame loop
 
@@ -76,10 +144,13 @@ public static class Engine
         Time.deltaTime = dt;
         Time.time += dt;
 
-        while (MainThreadQueue.TryDequeue(out var work))
+        JoinBackground();
+        // A snapshot: what the calls post again waits for the next frame, so a self-posting call cannot hold the frame.
+        for (int n = MainThreadQueue.Count; n > 0 && MainThreadQueue.TryDequeue(out var work); n--)
         {
             try { work(); } catch (Exception ex) { Log.Error($"main-thread call: {ex.GetType().Name}: {ex.Message}"); }
         }
+        Http.Pump();
 
         RunPendingStarts();
 
@@ -530,6 +601,9 @@ public static class Engine
         BatchPending.Clear();
         Destroys.Clear();
         while (MainThreadQueue.TryDequeue(out _)) { }
+        lock (Background) Background.Clear();
+        _generation++;
+        Deterministic = true;
         _batchDepth = 0;
         _needsCompact = false;
         // Object serials seed per-object randomness (particles): a fresh engine numbers from 1 again.

@@ -28,6 +28,7 @@ public sealed class AsyncOperation : CustomYieldInstruction
     internal Task<object>? Preparing;
     internal string SceneName = "";
     internal float ShownProgress;
+    internal int FramesWaited;
     public bool isDone { get; internal set; }
     /// <summary>0 to 0.9 while the scene is read, 1 once it is active.</summary>
     public float progress => isDone ? 1f : ShownProgress;
@@ -82,6 +83,13 @@ public static class SceneManager
     }
 
     /// <summary>Reads the scene in the background; it becomes active at the end of the frame in which reading finished.</summary>
+    /// <summary>
+    /// In exact runs a background load takes this many frames and then waits for the reading to finish, so the
+    /// new scene becomes active at a frame that depends only on when the load was asked for; the progress bar
+    /// still moves through its steps meanwhile.
+    /// </summary>
+    public const int ExactLoadFrames = 10;
+
     public static AsyncOperation LoadSceneAsync(string sceneName)
     {
         var op = new AsyncOperation { SceneName = sceneName };
@@ -112,6 +120,16 @@ public static class SceneManager
         {
             var op = Async[i];
             var t = op.Preparing!;
+            op.FramesWaited++;
+            if (Engine.Deterministic)
+            {
+                if (op.FramesWaited < ExactLoadFrames)
+                {
+                    op.ShownProgress = Math.Min(0.85f, op.ShownProgress + (0.9f - op.ShownProgress) * 0.15f);
+                    continue;
+                }
+                try { t.Wait(); } catch (AggregateException) { } // a failure is reported below
+            }
             if (!t.IsCompleted)
             {
                 // Reading has no natural measure; creep toward 0.9 so a progress bar moves.
@@ -182,6 +200,12 @@ public static class SceneManager
         _loading = null;
         _persistent = new Scene("DontDestroyOnLoad", -1);
         _pendingName = null;
+        // A scene still being read must not go on filling shared caches (clips, materials) while the next run
+        // (the next test) plays: that made what a frame allocates, and so the allocation checks, depend on timing.
+        foreach (var op in Async)
+        {
+            try { op.Preparing?.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { }
+        }
         Async.Clear();
         sceneLoaded = null;
         sceneUnloaded = null;

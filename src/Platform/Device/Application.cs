@@ -162,6 +162,12 @@ public static class Application
 
     static bool DefaultLauncher(ProcessStartInfo psi)
     {
+        // Headless runs and tests have no player in front of them: nothing outside the process is started.
+        if (Engine.Deterministic)
+        {
+            Log.Info($"open address: not started without a window ({string.Join(' ', psi.ArgumentList)})");
+            return false;
+        }
         try
         {
             using var p = Process.Start(psi);

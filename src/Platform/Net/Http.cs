@@ -12,8 +12,13 @@ public sealed class ImageData
     public byte[] rgba = Array.Empty<byte>();
 }
 
-/// <summary>What a transport answers: the status code and the body (an exception means no answer at all).</summary>
-public readonly record struct HttpReply(int StatusCode, byte[] Body, string? ReasonPhrase = null);
+/// <summary>
+/// What a transport answers: the status code and the body (an exception means no answer at all).
+/// <paramref name="HoldSeconds"/> delays the delivery of the answer by that many seconds of the engine's clock
+/// (<see cref="double.PositiveInfinity"/>: never delivered, so the time-out ends the request); a server that
+/// must not sleep during an exact run sends its delay this way.
+/// </summary>
+public readonly record struct HttpReply(int StatusCode, byte[] Body, string? ReasonPhrase = null, double HoldSeconds = 0);
 
 /// <summary>Carries a GET; tests and the stand-in services answer through one without a network.</summary>
 public delegate Task<HttpReply> HttpTransport(string url, CancellationToken cancel);
@@ -44,6 +49,15 @@ public sealed class HttpRequest : CustomYieldInstruction
     internal CancellationTokenSource? Cancel;
     internal int Generation;
     internal volatile bool Aborted;
+    /// <summary>Engine clock (<see cref="Engine.ClockSeconds"/>) at the start, and when the time-out ends the request.</summary>
+    internal double StartedAt, TimeoutAt;
+    /// <summary>An answer that arrived but is held until <see cref="DueAt"/>; hung requests wait for the time-out.</summary>
+    internal Answer? Held;
+    internal double DueAt;
+    internal bool Hung;
+    internal Task? Work;
+
+    internal sealed record Answer(int Code, string? Error, string Text, byte[] Body, ImageData? Image);
 
     public override bool keepWaiting => !isDone;
 
@@ -55,12 +69,13 @@ public sealed class HttpRequest : CustomYieldInstruction
         return this;
     }
 
-    /// <summary>Gives up: the request ends with the error "aborted" (callbacks still run).</summary>
+    /// <summary>Gives up: the request ends at the start of the next frame with the error "aborted" (callbacks still run).</summary>
     public void Abort()
     {
         if (isDone) return;
         Aborted = true;
         try { Cancel?.Cancel(); } catch (ObjectDisposedException) { }
+        if (Work != null) Engine.UntrackBackground(Work);
     }
 
     internal void Finish(int code, string? err, string txt, byte[] body, ImageData? img)
@@ -71,18 +86,32 @@ public sealed class HttpRequest : CustomYieldInstruction
         bytes = body;
         image = img;
         isDone = true;
-        Cancel?.Dispose();
+        Held = null;
+        try { Cancel?.Dispose(); } catch (ObjectDisposedException) { }
         Cancel = null;
         foreach (var cb in _callbacks) Http.RunCallback(this, cb);
         _callbacks.Clear();
     }
 }
 
-/// <summary>HTTP GET of text, bytes and images; never blocks the frame.</summary>
+/// <summary>
+/// HTTP GET of text, bytes and images. In the window requests never block the frame; in exact runs
+/// (<see cref="Engine.Deterministic"/>) the next frame waits for the answer, so it arrives at a frame that
+/// depends only on when it was asked, and time-outs count simulated time.
+/// </summary>
 public static class Http
 {
     static readonly HttpClient Client = CreateClient();
     static int _generation;
+    static readonly List<HttpRequest> Pending = new();
+
+    /// <summary>Answers larger than this end the request with an error instead of filling memory.</summary>
+    public const int MaxBodyBytes = 1 << 20;
+
+    /// <summary>Request header telling our own server that the client counts simulated time (it then holds delays itself).</summary>
+    public const string ClockHeader = "X-Rollcourse-Clock";
+    /// <summary>Answer header with the seconds the client holds the answer ("hang": never delivered).</summary>
+    public const string HoldHeader = "X-Rollcourse-Hold";
 
     /// <summary>Seconds before a request gives up with a timeout error.</summary>
     public static float timeout { get; set; } = 10f;
@@ -113,11 +142,57 @@ public static class Http
             Publish(req, 0, $"bad address '{url}'", null);
             return req;
         }
-        var seconds = timeout > 0 && !float.IsNaN(timeout) ? timeout : 10f;
-        req.Cancel = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var seconds = timeout > 0 && float.IsFinite(timeout) ? timeout : 10f;
+        req.StartedAt = Engine.ClockSeconds;
+        req.TimeoutAt = req.StartedAt + seconds;
+        Pending.Add(req);
+        // The time-out itself is counted by Pump on the engine clock; this one only frees the connection
+        // of a peer that never answers.
+        req.Cancel = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 1));
         var transport = Transport ?? NetworkTransport;
-        _ = Run(req, transport, req.Cancel.Token);
+        var task = Run(req, transport, req.Cancel.Token);
+        req.Work = task;
+        Engine.TrackBackground(task, seconds + 2, () => req.Hung = true);
         return req;
+    }
+
+    /// <summary>Main thread, once per frame after the posted work: ends aborted and timed-out requests and releases held answers.</summary>
+    internal static void Pump()
+    {
+        if (Pending.Count == 0) return;
+        double now = Engine.ClockSeconds;
+        for (int i = 0; i < Pending.Count; i++)
+        {
+            var req = Pending[i];
+            if (req.isDone || req.Generation != _generation) { Pending.RemoveAt(i--); continue; }
+            if (req.Aborted) Conclude(req, new HttpRequest.Answer(0, "aborted", "", Array.Empty<byte>(), null));
+            else if (req.Held is { } held && now >= req.DueAt - 1e-9) Conclude(req, held);
+            else if (now >= req.TimeoutAt - 1e-9) Conclude(req, new HttpRequest.Answer(0, "request timed out", "", Array.Empty<byte>(), null));
+            else continue;
+            Pending.RemoveAt(i--);
+        }
+    }
+
+    static void Conclude(HttpRequest req, HttpRequest.Answer a)
+    {
+        try { req.Cancel?.Cancel(); } catch (ObjectDisposedException) { }
+        req.Finish(a.Code, a.Error, a.Text, a.Body, a.Image);
+    }
+
+    /// <summary>Main thread: an answer came in (or the transport failed).</summary>
+    static void Arrived(HttpRequest req, HttpRequest.Answer answer, double hold)
+    {
+        // Late answers (after a time-out, an abort or an engine reset) are dropped.
+        if (req.isDone || req.Generation != _generation || req.Hung) return;
+        if (req.Aborted) return; // Pump ends it with "aborted"
+        if (hold > 0 || double.IsNaN(hold))
+        {
+            if (double.IsPositiveInfinity(hold) || double.IsNaN(hold)) { req.Hung = true; return; }
+            req.Held = answer;
+            req.DueAt = Engine.ClockSeconds + hold;
+            return;
+        }
+        req.Finish(answer.Code, answer.Error, answer.Text, answer.Body, answer.Image);
     }
 
     static async Task Run(HttpRequest req, HttpTransport transport, CancellationToken cancel)
@@ -127,25 +202,40 @@ public static class Http
         {
             reply = await transport(req.url, cancel).ConfigureAwait(false);
         }
+        catch (OperationCanceledException) when (!req.Aborted && cancel.IsCancellationRequested && Engine.Deterministic)
+        {
+            // Only the safety cancel fires here: the simulated time-out decides, so the request just never answers.
+            Publish(req, 0, "request timed out", null, hold: double.PositiveInfinity);
+            return;
+        }
         catch (Exception ex)
         {
             Publish(req, 0, Describe(ex, req), null);
             return;
         }
         var body = reply.Body ?? Array.Empty<byte>();
+        var holdFor = reply.HoldSeconds;
+        if (body.Length > MaxBodyBytes) { Publish(req, reply.StatusCode, AnswerTooLarge, null, hold: holdFor); return; }
         if (reply.StatusCode < 200 || reply.StatusCode > 299)
         {
             var reason = string.IsNullOrEmpty(reply.ReasonPhrase) ? ReasonOf(reply.StatusCode) : reply.ReasonPhrase;
-            Publish(req, reply.StatusCode, $"HTTP {reply.StatusCode} {reason}".TrimEnd(), body);
+            Publish(req, reply.StatusCode, $"HTTP {reply.StatusCode} {reason}".TrimEnd(), body, hold: holdFor);
             return;
         }
         ImageData? img = null;
         if (req.kind == HttpKind.Image)
         {
             img = Decode(body);
-            if (img == null) { Publish(req, reply.StatusCode, "not an image", body); return; }
+            if (img == null) { Publish(req, reply.StatusCode, "not an image", body, hold: holdFor); return; }
         }
-        Publish(req, reply.StatusCode, null, body, img);
+        Publish(req, reply.StatusCode, null, body, img, holdFor);
+    }
+
+    const string AnswerTooLarge = "answer too large";
+
+    sealed class AnswerTooLargeException : Exception
+    {
+        public AnswerTooLargeException() : base(AnswerTooLarge) { }
     }
 
     static string Describe(Exception ex, HttpRequest req)
@@ -180,15 +270,12 @@ public static class Http
         }
     }
 
-    static void Publish(HttpRequest req, int code, string? error, byte[]? body, ImageData? img = null)
+    static void Publish(HttpRequest req, int code, string? error, byte[]? body, ImageData? img = null, double hold = 0)
     {
         body ??= Array.Empty<byte>();
         string txt = req.kind == HttpKind.Text || error != null ? DecodeText(body) : "";
-        Engine.Post(() =>
-        {
-            if (req.Generation != _generation) return; // started before an engine reset
-            req.Finish(code, error, txt, body, img);
-        });
+        var answer = new HttpRequest.Answer(code, error, txt, body, img);
+        Engine.Post(() => Arrived(req, answer, hold));
     }
 
     static string DecodeText(byte[] body)
@@ -204,15 +291,43 @@ public static class Http
 
     static async Task<HttpReply> NetworkTransport(string url, CancellationToken cancel)
     {
-        using var resp = await Client.GetAsync(url, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
-        var body = await resp.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
-        return new HttpReply((int)resp.StatusCode, body, resp.ReasonPhrase);
+        using var message = new HttpRequestMessage(HttpMethod.Get, url);
+        if (Engine.Deterministic) message.Headers.TryAddWithoutValidation(ClockHeader, "simulated");
+        using var resp = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        if (resp.Content.Headers.ContentLength > MaxBodyBytes) throw new AnswerTooLargeException();
+        var body = await ReadCapped(resp.Content, cancel).ConfigureAwait(false);
+        return new HttpReply((int)resp.StatusCode, body, resp.ReasonPhrase, HoldOf(resp));
+    }
+
+    static async Task<byte[]> ReadCapped(HttpContent content, CancellationToken cancel)
+    {
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16384];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > MaxBodyBytes) throw new AnswerTooLargeException();
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Reads the hold header: seconds, or "hang"; anything else is no hold.</summary>
+    internal static double HoldOf(HttpResponseMessage resp)
+    {
+        if (!resp.Headers.TryGetValues(HoldHeader, out var values)) return 0;
+        var v = values.FirstOrDefault()?.Trim() ?? "";
+        if (v.Equals("hang", StringComparison.OrdinalIgnoreCase)) return double.PositiveInfinity;
+        return double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)
+            ? Math.Min(s, 3600) : 0;
     }
 
     [ResetStatics]
     internal static void Reset()
     {
         _generation++;
+        Pending.Clear();
         Transport = null;
         timeout = 10f;
     }

@@ -88,6 +88,36 @@ public sealed class ApplicationTests : IDisposable
         Assert.False(Application.OpenURL("https://example.com"));
     }
 
+    [Fact]
+    public void ARunWithoutAWindowStartsNoOutsideProgram()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A recording opener first on PATH would leave a file behind if it were started.
+        var bin = Directory.CreateTempSubdirectory("rollcourse-opener").FullName;
+        var record = Path.Combine(bin, "started");
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\necho \"$@\" > '{record}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", bin + ":" + path);
+        try
+        {
+            Engine.ResetAll(); // the real opener again; exact runs are the default
+            var lines = new List<string>();
+            Log.Sink = lines.Add;
+            Assert.False(Application.OpenURL("https://example.com/page"));
+            Thread.Sleep(200);
+            Assert.False(File.Exists(record));
+            Assert.Contains(lines, l => l.Contains("not started without a window", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.Sink = line => Console.Error.WriteLine(line);
+            Environment.SetEnvironmentVariable("PATH", path);
+            Directory.Delete(bin, true);
+        }
+    }
+
     [Theory]
     [InlineData(Architecture.Arm64, "arm64-v8a")]
     [InlineData(Architecture.Arm, "armeabi-v7a")]
