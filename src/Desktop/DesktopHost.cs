@@ -30,6 +30,9 @@ public static class DesktopHost
     /// <summary>Preference: whether the last window found a software GL renderer (1) or a GPU (0).</summary>
     const string SoftwareGlKey = "GraphicsSoftwareGl";
 
+    /// <summary>Names a scene: the window exits after that scene's first presented frame, printing the time since the process started.</summary>
+    public const string ReportFirstFrameVariable = "ROLLCOURSE_REPORT_FIRST_FRAME";
+
     /// <summary>Returns the process exit code.</summary>
     public static int Run(DesktopOptions options)
     {
@@ -116,6 +119,8 @@ public static class DesktopHost
         // A script drives the run first; the countdown to the screenshot starts when it is done.
         bool scripted = options.BeforeFrame != null;
         float shotStart = 0f;
+        var reportScene = Environment.GetEnvironmentVariable(ReportFirstFrameVariable);
+        if (string.IsNullOrEmpty(reportScene)) reportScene = null;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || Screen.fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
@@ -154,6 +159,14 @@ public static class DesktopHost
             if (shoot) TakeShot(options.ShotPath!);
             Raylib.EndDrawing();
             if (shoot) return File.Exists(options.ShotPath!) ? 0 : 1;
+            if (reportScene != null && SceneManager.GetActiveScene().name == reportScene && Canvas.Sorted().Count > 0)
+            {
+                // The bench's start-up figure: the first frame of that scene presented, taking input.
+                using var self = System.Diagnostics.Process.GetCurrentProcess();
+                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"first_interactive_frame: {(DateTime.Now - self.StartTime).TotalMilliseconds:0.#} ms"));
+                return 0;
+            }
         }
         return 0;
     }

@@ -33,6 +33,7 @@ static class BenchCommand
         Courses(env, w);
         Fresh();
         Render(env, w);
+        MenuStartup(w);
 
         Line(w, "peak_memory", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
         return 0;
@@ -420,7 +421,18 @@ static class BenchCommand
             Line(w, courses[i].Name + "_render_frame", r.WithUiMs[i], "ms");
             Line(w, courses[i].Name + "_render_fps", 1000.0 / r.WithUiMs[i], "fps");
             Line(w, courses[i].Name + "_render_frame_no_ui", r.NoUiMs[i], "ms");
+            var p = r.Passes[i];
+            Line(w, courses[i].Name + "_draw_calls", p.DrawCalls, "per frame");
+            Line(w, courses[i].Name + "_vertices", p.Vertices, "per frame");
+            Line(w, courses[i].Name + "_triangles", p.Triangles, "per frame");
+            Line(w, courses[i].Name + "_pass_shadows", p.ShadowMs, "ms");
+            Line(w, courses[i].Name + "_pass_scene", p.SceneMs, "ms");
+            Line(w, courses[i].Name + "_pass_sky", p.SkyMs, "ms");
+            Line(w, courses[i].Name + "_pass_ui", p.UiMs, "ms");
+            Line(w, courses[i].Name + "_font_atlases", p.FontAtlases, "held");
+            Line(w, courses[i].Name + "_font_atlas_memory", p.FontMegabytes, "MB");
         }
+        if (r.Passes.Length > 0) w.WriteLine("courses_render_antialiasing: " + r.Passes[0].Antialiasing);
         Fresh();
     }
 
@@ -491,6 +503,59 @@ static class BenchCommand
         }
         Line(w, "render_startup", r.StartupSeconds * 1000.0, "ms");
         Line(w, "render_peak_memory", r.PeakMemoryBytes / (1024.0 * 1024.0), "MB");
+    }
+
+    /// <summary>
+    /// A player's launch: a new process of this program opens the window and plays to the menu's first
+    /// interactive frame; the time is the child's own from its process start. Three launches, median
+    /// (the first also fills the GL shader cache, as a first-ever launch would).
+    /// </summary>
+    static void MenuStartup(TextWriter w)
+    {
+        if (!HasDisplay()) { Skip(w, "startup_menu", "no display"); return; }
+        var times = new List<double>();
+        string? problem = null;
+        for (int i = 0; i < 3; i++)
+        {
+            var dataDir = Path.Combine(Path.GetTempPath(), "rollcourse-bench-start-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var psi = ChildProcess();
+                psi.ArgumentList.Add("--data-dir");
+                psi.ArgumentList.Add(dataDir);
+                psi.Environment[DesktopHost.ReportFirstFrameVariable] = StartScene.Menu;
+                psi.RedirectStandardOutput = true;
+                psi.RedirectStandardError = true;
+                using var p = Process.Start(psi);
+                if (p == null) { problem = "could not start a child process"; break; }
+                var errTask = p.StandardError.ReadToEndAsync();
+                var output = p.StandardOutput.ReadToEnd();
+                if (!p.WaitForExit(60_000)) { p.Kill(true); problem = "the child did not reach the menu in 60 s"; break; }
+                _ = errTask.Result;
+                const string tag = "first_interactive_frame: ";
+                var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(tag, StringComparison.Ordinal));
+                if (line == null) { problem = "the child printed no first frame"; break; }
+                times.Add(double.Parse(line[tag.Length..].Split(' ')[0], CultureInfo.InvariantCulture));
+            }
+            finally
+            {
+                try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        if (times.Count == 0) { Skip(w, "startup_menu", problem ?? "no figure"); return; }
+        Line(w, "startup_process_to_menu_first_run", times[0], "ms");
+        times.Sort();
+        Line(w, "startup_process_to_menu", times[times.Count / 2], "ms");
+    }
+
+    /// <summary>This program again, started the way this process was (the apphost, or dotnet with the assembly).</summary>
+    static ProcessStartInfo ChildProcess()
+    {
+        var path = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(path) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(path) == "dotnet")
+            psi.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+        return psi;
     }
 
     // ------------------------------------------------------------------ output
