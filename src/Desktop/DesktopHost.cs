@@ -36,7 +36,9 @@ public static class DesktopHost
     /// <summary>Returns the process exit code.</summary>
     public static int Run(DesktopOptions options)
     {
-        var problem = OpenWindow(options.Width, options.Height, options.Antialias, options.TargetFps);
+        // ROLLCOURSE_TARGET_FPS=0 runs unpaced, for measuring against other programs.
+        int fps = int.TryParse(Environment.GetEnvironmentVariable("ROLLCOURSE_TARGET_FPS"), out var f) && f >= 0 ? f : options.TargetFps;
+        var problem = OpenWindow(options.Width, options.Height, options.Antialias, fps);
         if (problem != null)
         {
             Console.Error.WriteLine($"no display: {problem}");
