@@ -62,6 +62,9 @@ internal static unsafe class SceneRenderer
 
     public static int DrawnLastFrame { get; private set; }
 
+    /// <summary>Sun shadows; ROLLCOURSE_SUN_SHADOWS=0 leaves only the contact shadows, for measuring what the shadow map costs.</summary>
+    static readonly bool SunShadows = Environment.GetEnvironmentVariable("ROLLCOURSE_SUN_SHADOWS") != "0";
+
     public static void Init()
     {
         if (_ready) return;
@@ -307,7 +310,7 @@ internal static unsafe class SceneRenderer
         Collect(camPos, fwd, right, up, tanY, aspect, cam.farClipPlane, height);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        bool shadows = _shadowOk && light != null && light.shadowStrength > 0f;
+        bool shadows = _shadowOk && SunShadows && light != null && light.shadowStrength > 0f;
         PassClock.Start();
         if (shadows) lightVP = RenderShadowMap(camPos + fwd * (ShadowHalfExtent * 0.8f), lightDir, width, height);
         Stats.ShadowMs = PassClock.Lap();
