@@ -215,7 +215,17 @@ internal static class UiFonts
             Log.Info($"ui: font failed to load at {size}px; using the built-in font");
             font = Raylib.GetFontDefault();
         }
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        else
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            // raylib keeps a copy of every glyph's bitmap beside the atlas; measuring and drawing use only
+            // the atlas and the glyph metrics, so the copies (megabytes at large sizes) are given back now.
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
+        }
         Cache[key] = new Entry { Font = font, Size = size, Bold = bold, LastUsed = _frame };
         return font;
     }
