@@ -400,13 +400,14 @@ internal static unsafe class SceneRenderer
     static void DrawFxaa(int w, int h)
     {
         SetVec2(_fxaa, _fxaaTexel, new Vector2(1f / w, 1f / h));
+        // The depth test stays off, as the 3D pass left it: the screen's depth buffer was never written
+        // this frame, and the world text and UI drawn next must not be tested against it.
         Rlgl.DisableDepthTest();
         Raylib.BeginShaderMode(_fxaa);
         var tex = _postTarget.Texture;
         // Render textures are stored bottom-up: read the source upside down.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
         Raylib.EndShaderMode();
-        Rlgl.EnableDepthTest();
         Stats.DrawCalls++;
     }
 
