@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Rollcourse.Desktop.Audio;
 using Rollcourse.Desktop.Rendering;
@@ -11,9 +12,17 @@ public sealed class DesktopOptions
     public string StartScene = "";
     public int Width = 1280;
     public int Height = 720;
-    /// <summary>For the shot command: game seconds to run before the screenshot, then exit.</summary>
+    /// <summary>
+    /// For the shot command: seconds to run before the screenshot, then exit. They count frames of 1/60 s
+    /// whatever the time scale, so a scene that opens paused still gets its picture, and the same command
+    /// shows the same moment on a fast or a slow machine.
+    /// </summary>
     public float? ShotAfterSeconds;
     public string? ShotPath;
+    /// <summary>For the shot command: wall-clock seconds after which the run gives up without a picture.</summary>
+    public double ShotTimeoutSeconds = 120;
+    /// <summary>Set by the run when it gave up at <see cref="ShotTimeoutSeconds"/>.</summary>
+    public bool ShotTimedOut;
     /// <summary>Called once per frame before the engine frame (scripts drive input here).</summary>
     public Func<bool>? BeforeFrame;
     /// <summary>Multisampled window: null follows the player's setting (by default on a real GPU, not on a software rasteriser).</summary>
@@ -22,6 +31,17 @@ public sealed class DesktopOptions
     public int TargetFps = 60;
     /// <summary>Exact frames as in headless runs (background work joined at frame boundaries); off for play.</summary>
     public bool ExactFrames;
+    /// <summary>Called after every engine frame (a replay recorder follows the run here).</summary>
+    public Action? AfterFrame;
+    /// <summary>
+    /// Plays recorded frames in place of the player's input and the real frame time: given the drawn frame's
+    /// real duration, runs the engine frames it wants. The real keys and mouse never reach the game meanwhile.
+    /// </summary>
+    public Action<float>? Playback;
+    /// <summary>A line shown over the picture (the replay's controls and speed); null shows nothing.</summary>
+    public Func<string?>? Banner;
+    /// <summary>Runs once the window is open, in place of loading <see cref="StartScene"/>.</summary>
+    public Action? Setup;
 }
 
 /// <summary>Runs the engine in a Raylib window.</summary>
@@ -49,7 +69,8 @@ public static class DesktopHost
         Engine.Deterministic = options.ExactFrames;
         try
         {
-            if (!string.IsNullOrEmpty(options.StartScene)) SceneManager.LoadSceneImmediate(options.StartScene);
+            if (options.Setup != null) options.Setup();
+            else if (!string.IsNullOrEmpty(options.StartScene)) SceneManager.LoadSceneImmediate(options.StartScene);
             code = Loop(options);
             Engine.SendApplicationQuit();
         }
@@ -83,7 +104,8 @@ public static class DesktopHost
             var flags = ConfigFlags.ResizableWindow;
             if (msaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Max(160, width), Math.Max(90, height), "Rollcourse");
+            try { Raylib.InitWindow(Math.Max(160, width), Math.Max(90, height), "Rollcourse"); }
+            finally { DisplayProbe.Release(); }
             if (!Raylib.IsWindowReady()) return "the window could not be created";
             string renderer = GlDirect.Renderer();
             bool software = GlDirect.IsSoftware(renderer);
@@ -114,42 +136,68 @@ public static class DesktopHost
         Raylib.CloseWindow();
     }
 
+    /// <summary>The step of a shot run: the headless frame, so a picture shows the same moment on every machine.</summary>
+    const float ShotFrameSeconds = 1f / 60f;
+
     static int Loop(DesktopOptions options)
     {
         bool shotWanted = options.ShotAfterSeconds.HasValue && !string.IsNullOrEmpty(options.ShotPath);
+        // Frames after the script (or from the start) until the picture; 0 shoots the first frame drawn.
+        int shotFrames = shotWanted ? (int)MathF.Ceiling(options.ShotAfterSeconds!.Value / ShotFrameSeconds - 1e-3f) : 0;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         bool focused = true;
         // A script drives the run first; the countdown to the screenshot starts when it is done.
         bool scripted = options.BeforeFrame != null;
-        float shotStart = 0f;
+        int framesAfterScript = 0;
         var reportScene = Environment.GetEnvironmentVariable(ReportFirstFrameVariable);
         if (string.IsNullOrEmpty(reportScene)) reportScene = null;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
+            if (shotWanted && wall.Elapsed.TotalSeconds >= options.ShotTimeoutSeconds)
+            {
+                options.ShotTimedOut = true;
+                return 1;
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || Screen.fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
             {
                 Raylib.ToggleBorderlessWindowed();
                 Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
             }
             bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused)
+            // A shot ignores focus: a window opened behind others (or on a virtual screen) must not pause its scene.
+            if (nowFocused != focused && !shotWanted)
             {
                 focused = nowFocused;
                 Engine.SendApplicationPause(!focused);
             }
 
             int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+            if (options.Playback != null)
+            {
+                options.Playback(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+                AudioOut.Update();
+                Raylib.BeginDrawing();
+                SceneRenderer.Draw(w, h);
+                UiPainter.DrawWorld(w, h);
+                UiPainter.Draw(w, h);
+                DrawBanner(options.Banner?.Invoke(), w, h);
+                Raylib.EndDrawing();
+                continue;
+            }
             Screen.SetSize(w, h);
             Input.BeginFrame();
             // While a script plays, it owns the keys and the pointer: two reports in one frame would break touch phases.
-            InputFeed.Feed(w, h, feedPointer: !scripted);
+            // A shot without a script takes no input at all, so a stray pointer cannot change the picture.
+            if (!shotWanted || scripted) InputFeed.Feed(w, h, feedPointer: !scripted);
             if (scripted && !options.BeforeFrame!())
             {
                 scripted = false;
-                shotStart = Time.time;
                 if (!shotWanted) break;
             }
 
-            Engine.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            // Whole ticks, so a replay of this run stores a small step per frame and repeats it to the bit.
+            Engine.Frame(shotWanted ? ShotFrameSeconds : InputTape.Quantize(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f)));
+            options.AfterFrame?.Invoke();
             AudioOut.Update();
 
             Raylib.BeginDrawing();
@@ -157,7 +205,7 @@ public static class DesktopHost
             UiPainter.DrawWorld(w, h);
             UiPainter.Draw(w, h);
             FpsReadout.Draw(h);
-            bool shoot = shotWanted && !scripted && Time.time >= shotStart + options.ShotAfterSeconds!.Value;
+            bool shoot = shotWanted && !scripted && framesAfterScript++ >= shotFrames;
             if (shoot) TakeShot(options.ShotPath!);
             Raylib.EndDrawing();
             if (shoot) return File.Exists(options.ShotPath!) ? 0 : 1;
@@ -171,6 +219,40 @@ public static class DesktopHost
             }
         }
         return 0;
+    }
+
+    /// <summary>Whether the viewer pressed a key this drawn frame (replay controls; the game does not see it).</summary>
+    public static bool ViewerKeyPressed(KeyCode key) => InputFeed.RaylibKey(key) is { } k && Raylib.IsKeyPressed(k);
+
+    /// <summary>The viewer's mouse this frame: movement in pixels while the left button is held, and the wheel.</summary>
+    public static (Vector2 Drag, float Wheel) ViewerMouse() =>
+        (Raylib.IsMouseButtonDown(MouseButton.Left) ? Raylib.GetMouseDelta() : Vector2.Zero, Raylib.GetMouseWheelMove());
+
+    /// <summary>A translucent ghost ball drawn at this position and radius (null: none); never part of the game.</summary>
+    public static (Vector3 Position, float Radius)? Ghost
+    {
+        get => SceneRenderer.Ghost;
+        set => SceneRenderer.Ghost = value;
+    }
+
+    /// <summary>Draws the scene from here instead of the game's camera (a free camera); the game's camera is untouched.</summary>
+    public static (Vector3 Position, Quaternion Rotation)? ViewOverride
+    {
+        get => SceneRenderer.ViewOverride;
+        set => SceneRenderer.ViewOverride = value;
+    }
+
+    static void DrawBanner(string? text, int w, int h)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        float px = Math.Max(14f, h / 40f);
+        var font = UiFonts.Get(px, true, out _);
+        var size = Raylib.MeasureTextEx(font, text, px, 1f);
+        // Bottom centre: the game's own buttons sit in the corners and along the top.
+        float pad = px * 0.5f;
+        float x = (w - size.X) / 2f, y = h - size.Y - 3 * pad;
+        Raylib.DrawRectangleRounded(new Rectangle(x - pad, y - pad / 2, size.X + 2 * pad, size.Y + pad), 0.3f, 6, new Raylib_cs.Color(16, 20, 30, 190));
+        Raylib.DrawTextEx(font, text, new Vector2(x, y), px, 1f, new Raylib_cs.Color(245, 240, 225, 255));
     }
 
     static void TakeShot(string path)

@@ -33,11 +33,25 @@ internal static partial class DisplayProbe
         catch (DllNotFoundException) { return "libX11.so.6 is missing"; }
         catch (EntryPointNotFoundException) { return "libX11.so.6 is unusable"; }
         if (d == IntPtr.Zero) return $"cannot open X display '{name}'";
-        try
+        if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
         {
-            if (XQueryExtension(d, "GLX", out _, out _, out _) == 0) return $"X display '{name}' has no GLX (OpenGL) support";
+            XCloseDisplay(d);
+            return $"X display '{name}' has no GLX (OpenGL) support";
         }
-        finally { XCloseDisplay(d); }
+        // Held until the window is open: an X server with no client left resets itself (Xvfb does by
+        // default), and the window's own connection, made a moment after this one closed, was then
+        // sometimes refused ("Failed to open display").
+        _held = d;
         return null;
+    }
+
+    static IntPtr _held;
+
+    /// <summary>Closes the connection <see cref="Problem"/> kept open; call once the window is open (or failed to).</summary>
+    public static void Release()
+    {
+        if (_held == IntPtr.Zero) return;
+        XCloseDisplay(_held);
+        _held = IntPtr.Zero;
     }
 }

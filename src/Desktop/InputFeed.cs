@@ -31,6 +31,12 @@ internal static class InputFeed
         return list.ToArray();
     }
 
+    public static KeyboardKey? RaylibKey(KeyCode code)
+    {
+        foreach (var (c, k) in Keys) if (c == code) return k;
+        return null;
+    }
+
     public static void Feed(int width, int height, bool feedPointer = true)
     {
         // A script plays the keys and the pointer itself; the real devices stay out of its way.

@@ -60,6 +60,18 @@ public class RaceSessionTests
         Assert.EndsWith("s (coins 4, keys 0, stars 0)", GameBootstrap.RaceOutcome());
     }
 
+    [Fact]
+    public void A_full_wallet_stays_full_rather_than_wrapping_round()
+    {
+        PlayerPrefs.SetInt("CoinsHave", 2147483600);
+        var s = RaceScene.Build(2);
+        GameManager.LEVELCOINS = 19;
+        Complete(s);
+        Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("CoinsHave"));
+        BridgeManager_Zentorq.AddCoins(200, false);
+        Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("CoinsHave"));
+    }
+
     [Theory]
     [InlineData(3, "0000000000", 2, "0020000000")]
     [InlineData(3, "0030000000", 2, "0030000000")]   // the stored digit never falls

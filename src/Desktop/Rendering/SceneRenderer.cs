@@ -65,6 +65,12 @@ internal static unsafe class SceneRenderer
     /// <summary>Sun shadows; ROLLCOURSE_SUN_SHADOWS=0 leaves only the contact shadows, for measuring what the shadow map costs.</summary>
     static readonly bool SunShadows = Environment.GetEnvironmentVariable("ROLLCOURSE_SUN_SHADOWS") != "0";
 
+    /// <summary>A translucent ball drawn over the scene (the ghost of a best run); it is no object of the game.</summary>
+    public static (Vector3 Position, float Radius)? Ghost;
+
+    /// <summary>A free camera's view, used instead of the scene camera's pose while set.</summary>
+    public static (Vector3 Position, Quaternion Rotation)? ViewOverride;
+
     public static void Init()
     {
         if (_ready) return;
@@ -297,6 +303,7 @@ internal static unsafe class SceneRenderer
         bool drawSky = cam.clearFlags == CameraClearFlags.Skybox;
 
         DrawnPoses.CameraPose(cam, out var camPos, out var camRot);
+        if (ViewOverride is { } view) { camPos = view.Position; camRot = view.Rotation; }
         var fwd = MathUtil.Forward(camRot);
         var up = MathUtil.Up(camRot);
         var right = MathUtil.Right(camRot);
@@ -364,6 +371,7 @@ internal static unsafe class SceneRenderer
             Rlgl.EnableDepthMask();
         }
 
+        if (Ghost is { } ghost) DrawGhost(ghost.Position, ghost.Radius);
         DrawParticles(c3);
 
         Raylib.EndMode3D();
@@ -420,6 +428,16 @@ internal static unsafe class SceneRenderer
     }
 
     public static FrameStats Stats;
+
+    static void DrawGhost(Vector3 at, float radius)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.DrawSphereEx(Gl(at), radius, 10, 14, new RColor(170, 225, 255, 150));
+        Raylib.DrawSphereWires(Gl(at), radius * 1.01f, 6, 10, new RColor(245, 252, 255, 120));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
 
     static void DrawSky(PMaterial sky, int w, int h, Vector3 right, Vector3 up, Vector3 fwd, float tanY, float aspect, Vector3 lightDir, Vector3 lightColor)
     {

@@ -43,28 +43,57 @@ namespace Rollcourse.Game.Localization
             }
             Instance = this;
             DontDestroyOnLoad(gameObject);
-            Read(multiLanguageTextAsset ?? LoadResource(resourceFileName));
+            var text = multiLanguageTextAsset ?? LoadResource(resourceFileName);
+            if (text != null) Read(text);
+            else
+            {
+                allLanguages.Clear();
+                UseBuiltInEnglish();
+            }
         }
 
-        /// <summary>The resource's text from content/NAME.txt; empty (every lookup gives "") when missing.</summary>
-        static string LoadResource(string name)
+        /// <summary>The file the table was read from, as messages name it.</summary>
+        [NonSerialized] public string sourceName = "the language table";
+
+        /// <summary>The resource's text from content/NAME.txt; null (the built-in English) when it cannot be read.</summary>
+        string? LoadResource(string name)
         {
+            sourceName = "content/" + name + ".txt";
             var root = ContentLoader.DefaultRoot ?? ContentPaths.TryFindRoot();
             var path = root == null ? null : Path.Combine(root, name + ".txt");
             try
             {
                 if (path != null && File.Exists(path)) return File.ReadAllText(path);
             }
-            catch (IOException ex) { Log.Error($"language table '{path}': {ex.Message}"); return ""; }
-            Log.Error($"language table: no resource '{name}' in the content folder");
-            return "";
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"{sourceName}: cannot read: {ex.Message}; showing the built-in English texts");
+                return null;
+            }
+            Log.Error($"{sourceName}: no such file; showing the built-in English texts");
+            return null;
         }
 
-        /// <summary>Fills <see cref="allLanguages"/> from the table text.</summary>
+        /// <summary>
+        /// Fills <see cref="allLanguages"/> from the table text. A table without a header or with a line of the
+        /// wrong width gives the built-in English alone; keys it lacks get their English text in every
+        /// language. Either way one line says what is wrong.
+        /// </summary>
         public void Read(string text)
         {
             allLangCombinedText = text;
             allLanguages.Clear();
+            var problems = LanguageTable.Problems(text, sourceName, out bool usable);
+            if (problems.Count > 0)
+            {
+                var more = problems.Count > 1 ? $" (and {problems.Count - 1} more)" : "";
+                Log.Error(problems[0].Message + more + (usable ? "; missing keys show their English text" : "; showing the built-in English texts"));
+                if (!usable)
+                {
+                    UseBuiltInEnglish();
+                    return;
+                }
+            }
             splitTextsIntoLines = text.Split('\n');
             var header = splitTextsIntoLines[0].Split('\t');
             numberOfLanguages = header.Length - 1;
@@ -76,6 +105,18 @@ namespace Rollcourse.Game.Localization
                 for (int i = 0; i < allLanguages.Count && i + 1 < fields.Length; i++)
                     allLanguages[i].SetKeyValue(fields[0], fields[i + 1]);
             }
+            foreach (var (key, english) in LanguageTable.BuiltInEnglish)
+                foreach (var language in allLanguages)
+                    language.SetKeyValue(key, english);
+        }
+
+        void UseBuiltInEnglish()
+        {
+            splitTextsIntoLines = Array.Empty<string>();
+            var english = new Language("English");
+            foreach (var (key, value) in LanguageTable.BuiltInEnglish) english.SetKeyValue(key, value);
+            allLanguages.Add(english);
+            numberOfLanguages = 1;
         }
 
         [ResetStatics]
@@ -179,7 +220,9 @@ namespace Rollcourse.Game
         {
             var langs = Languages;
             int i = currentLanguageIndex;
-            return langs != null && i >= 0 && i < langs.Count ? langs[i].ValueOfKey(key) : "";
+            if (langs == null || langs.Count == 0) return "";
+            // A stored choice the table no longer has (a broken table fell back to English) shows the first language.
+            return langs[i >= 0 && i < langs.Count ? i : 0].ValueOfKey(key);
         }
 
         public void UpdateLanguageText()

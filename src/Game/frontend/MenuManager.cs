@@ -437,8 +437,18 @@ public class MenuManager : Component
         if (currentVal < 1f || _gameLoadStarted) return;
         _gameLoadStarted = true;
         var op = SceneManager.LoadSceneAsync("BallGame_Iron");
+        op.completed += GameLoadEnded;
         var bar = ProgressBar.Instance;
         if (bar != null) bar.AsyncOperationObj = op;
+    }
+
+    /// <summary>A game scene that could not be loaded leaves the player on the ball screen, free to choose again.</summary>
+    void GameLoadEnded(AsyncOperation op)
+    {
+        if (op.error == null || IsDestroyed) return;
+        _gameLoadStarted = false;
+        StaticVariables.Is_LoadedFromMenu = false;
+        ProgressBar.CloseLoadingPage(LoadingBG, LoadingPageStuff);
     }
 
     protected override void OnDestroy()

@@ -201,6 +201,23 @@ public class MoveUIBase : Component
         }
     }
 
+    /// <summary>
+    /// Takes the element back to where it waited before <see cref="CallStart"/> (off screen, or faded out):
+    /// a page that came in and must go again without its usual way out (a load that failed).
+    /// </summary>
+    public void MoveOut()
+    {
+        Tween.Stop(gameObject);
+        const float seconds = 0.3f;
+        if (xDir) Tween.MoveTo(gameObject, new TweenArgs { X = _val + (left ? -addValue : addValue), Duration = seconds, Ease = Ease.EaseInQuad });
+        if (yDir) Tween.MoveTo(gameObject, new TweenArgs { Y = _val + (up ? addValue : -addValue), Duration = seconds, Ease = Ease.EaseInQuad });
+        if (alphaFade)
+        {
+            if (IsText) OnTextFadeReverseComplete();
+            else OnSpriteFadeReverseComplete();
+        }
+    }
+
     public void TextFade(float value) => UiFade.SetAlpha(GetComponent<Text>(), value);
     public void SpriteFade(float value) => UiFade.SetAlpha(GetComponent<Image>(), value);
     public void OnTextFadeComplete() => UiFade.SetAlpha(GetComponent<Text>(), alphaVal);

@@ -320,7 +320,7 @@ public class GameManager : Component
         {
             Controls_UI?.SetActive(false);
             LEVELSCORE = 1000;
-            TOTALSCORE += 1000;
+            TOTALSCORE = MathUtil.AddSaturated(TOTALSCORE, 1000);
             SaveScore();
             int stored = PlayerPrefs.GetInt(StaticVariables.prefs_Lvls);
             if (PresentLevel >= stored && stored < 10) PlayerPrefs.SetInt(StaticVariables.prefs_Lvls, stored + 1);
@@ -380,7 +380,7 @@ public class GameManager : Component
     public static void SaveScore()
     {
         PlayerPrefs.SetInt("3DQUENDRIKS", TOTALSCORE);
-        PlayerPrefs.SetInt("CoinsHave", PlayerPrefs.GetInt("CoinsHave") + LEVELCOINS);
+        PlayerPrefs.SetInt("CoinsHave", MathUtil.AddSaturated(PlayerPrefs.GetInt("CoinsHave"), LEVELCOINS));
         TOTALSCORE = PlayerPrefs.GetInt("3DQUENDRIKS");
     }
 
@@ -450,8 +450,18 @@ public class GameManager : Component
         if (value < 1f || _menuLoadStarted) return;
         _menuLoadStarted = true;
         var op = SceneManager.LoadSceneAsync("Menu");
+        op.completed += MenuLoadEnded;
         var bar = ProgressBar.Instance;
         if (bar != null) bar.AsyncOperationObj = op;
+    }
+
+    /// <summary>A menu that could not be loaded leaves the player on the page they left from.</summary>
+    void MenuLoadEnded(AsyncOperation op)
+    {
+        if (op.error == null || IsDestroyed) return;
+        _menuLoadStarted = false;
+        StaticVariables.Is_LoadedFromGame = false;
+        ProgressBar.CloseLoadingPage(LoadingBG, LoadingPageStuff);
     }
 
     // ------------------------------------------------------------------ effects at the ball

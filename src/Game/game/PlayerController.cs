@@ -266,7 +266,7 @@ public class PlayerController : Component
                     KeysCount++;
                     GameManager.LEVELKEYS = KeysCount;
                     GameManager.SetText(gm?.MyKeysText, GameManager.LEVELKEYS.ToString());
-                    PlayerPrefs.SetInt("TotalKeysA", PlayerPrefs.GetInt("TotalKeysA") + GameManager.LEVELKEYS);
+                    PlayerPrefs.SetInt("TotalKeysA", MathUtil.AddSaturated(PlayerPrefs.GetInt("TotalKeysA"), GameManager.LEVELKEYS));
                 }
                 gm?.CheckLevelComplete();
                 break;

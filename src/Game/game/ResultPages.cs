@@ -39,7 +39,7 @@ public class LevelCompletePage : Component
         GameManager.SetText(LevelNumber, "Level " + StaticVariables.my_levelSelected);
         GameManager.SetText(TotalScore_V, GameManager.TOTALSCORE.ToString());
         GameManager.SetText(Coins_Level, CoinsAtLC.ToString());
-        int wallet = PlayerPrefs.GetInt("CoinsHave") + PlayerPrefs.GetInt(StaticVariables.MYCOINSCOLLECTED);
+        int wallet = MathUtil.AddSaturated(PlayerPrefs.GetInt("CoinsHave"), PlayerPrefs.GetInt(StaticVariables.MYCOINSCOLLECTED));
         PlayerPrefs.SetInt("CoinsHave", wallet);
         GameManager.SetText(TotalCoins, wallet.ToString());
 
@@ -224,6 +224,26 @@ public class ProgressBar : Component
         if (percent == _shownPercent) return;
         _shownPercent = percent;
         GameManager.SetText(ProgressStatusText, "Loading " + percent + "%");
+    }
+
+    /// <summary>
+    /// Takes a loading page down again after its load failed: the background goes, the moving parts slide
+    /// back out, the bar forgets the load. The page it covered (ball selection, the result page) is usable.
+    /// </summary>
+    public static void CloseLoadingPage(Image? background, GameObject?[] stuff)
+    {
+        if (background != null)
+        {
+            background.enabled = false;
+            background.transform.parent?.gameObject.SetActive(false);
+        }
+        foreach (var e in stuff)
+            e?.GetComponent<MoveUIBase>()?.MoveOut();
+        var bar = Instance;
+        if (bar == null) return;
+        bar.AsyncOperationObj = null;
+        bar._shownPercent = -1;
+        bar.Show(0f);
     }
 
     [ResetStatics]

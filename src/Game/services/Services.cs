@@ -94,7 +94,7 @@ public class BridgeManager_Zentorq : Component
     /// <summary>Adds coins to the wallet, refreshes every visible coin total, and with a positive amount may say so.</summary>
     public static void AddCoins(int addCoins, bool showToast)
     {
-        PlayerPrefs.SetInt("CoinsHave", PlayerPrefs.GetInt("CoinsHave") + addCoins);
+        PlayerPrefs.SetInt("CoinsHave", MathUtil.AddSaturated(PlayerPrefs.GetInt("CoinsHave"), addCoins));
         RefreshCoinTexts();
         if (addCoins > 0 && showToast) Toast.Show(addCoins + " Coins added successfully");
     }

@@ -110,6 +110,7 @@ public sealed class GalleryKeys : Component
 public sealed class GalleryCaller : Component
 {
     public GameObject? target;
+    [OperationName(nameof(target))]
     public string operation = "";
     public float delay = 1f;
     public float period;

@@ -10,7 +10,7 @@ public sealed class AudioClip : Asset
     /// <summary>Seconds; set from the samples.</summary>
     public float length;
     /// <summary>Built-in recipe that makes the samples (see <see cref="AudioClips.BuiltInNames"/>); empty: the clip's name.</summary>
-    public string synth = "";
+    [ContentChoice(typeof(AudioClips), nameof(AudioClips.BuiltInNames))] public string synth = "";
     /// <summary>WAV file under content/audio, used instead of a recipe when set.</summary>
     public string file = "";
 

@@ -10,7 +10,7 @@ namespace Rollcourse.Platform;
 public sealed class AudioSource : Component
 {
     public AudioClip? clip;
-    public float volume = 1f;
+    [ContentRange(0)] public float volume = 1f;
     public float pitch = 1f;
     public bool loop;
     public bool playOnAwake = true;

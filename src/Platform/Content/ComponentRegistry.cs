@@ -117,6 +117,11 @@ internal sealed class ContentMember
     ContentMember(FieldInfo f) { Name = f.Name; Type = f.FieldType; _field = f; }
     ContentMember(PropertyInfo p) { Name = p.Name; Type = p.PropertyType; _property = p; }
 
+    public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
+
+    public T? Attribute<T>() where T : Attribute =>
+        _field != null ? _field.GetCustomAttribute<T>(true) : _property!.GetCustomAttribute<T>(true);
+
     public void Set(object target, object? value)
     {
         if (_field != null) _field.SetValue(target, value);

@@ -134,8 +134,9 @@ internal sealed class ContentLibrary
         var file = Display(rel);
         string text;
         try { text = File.ReadAllText(full); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new ContentException($"{file}: cannot read: {ex.Message}"); }
-        using var doc = ContentParser.ParseDocument(text, file);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new ContentException($"{file}: cannot read: {ex.Message}", default, ContentErrorCode.Syntax); }
+        var src = new ContentText(file, text);
+        using var doc = src.Parse();
         object parsed;
         var root = doc.RootElement;
         if (isScene)
@@ -144,15 +145,17 @@ internal sealed class ContentLibrary
             if (root.ValueKind == JsonValueKind.Object)
             {
                 if (!root.TryGetProperty("objects", out list) || root.EnumerateObject().Count() != 1)
-                    throw new ContentException($"{file}: a scene is an array of objects or {{\"objects\": [...]}}");
+                    throw new ContentException($"{file}: a scene is an array of objects or {{\"objects\": [...]}}", src.PositionOf(root), ContentErrorCode.MissingFile);
             }
-            if (list.ValueKind != JsonValueKind.Array) throw new ContentException($"{file}: a scene is an array of objects or {{\"objects\": [...]}}");
+            if (list.ValueKind != JsonValueKind.Array)
+                throw new ContentException($"{file}: a scene is an array of objects or {{\"objects\": [...]}}", src.PositionOf(list), ContentErrorCode.MissingFile);
             var roots = new List<RawNode>();
             int i = 0;
             foreach (var el in list.EnumerateArray())
             {
                 var name = ContentParser.NameOf(el) ?? $"[{i}]";
-                roots.Add(ContentParser.ParseObject(el, file, name, name, FindAsset));
+                try { roots.Add(ContentParser.ParseObject(el, src, name, name, FindAsset)); }
+                catch (ContentException ex) when (ContentProblems.Absorb(ex)) { }
                 i++;
             }
             parsed = roots.ToArray();
@@ -160,14 +163,14 @@ internal sealed class ContentLibrary
         else
         {
             var name = ContentParser.NameOf(root) ?? "(root)";
-            parsed = ContentParser.ParseObject(root, file, name, "", FindAsset);
+            parsed = ContentParser.ParseObject(root, src, name, "", FindAsset);
         }
         _files[rel] = (stamp, parsed);
         return parsed;
     }
 
     object Parsed(string rel, bool isScene) =>
-        TryParsed(rel, isScene) ?? throw new ContentException($"{Display(rel)}: no such file");
+        TryParsed(rel, isScene) ?? throw new ContentException($"{Display(rel)}: no such file", default, ContentErrorCode.MissingFile);
 
     // ------------------------------------------------------------------ assets
 
@@ -179,45 +182,42 @@ internal sealed class ContentLibrary
         var dir = Path.Combine(Root, "assets");
         var files = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.json") : Array.Empty<string>();
         Array.Sort(files, StringComparer.Ordinal);
-        var pending = new List<(Asset Asset, JsonElement El, string File, string Path)>();
+        var pending = new List<(Asset Asset, JsonElement El, ContentText Src, string Path)>();
         var docs = new List<JsonDocument>();
         try
         {
             foreach (var full in files)
             {
                 var file = Display("assets/" + Path.GetFileName(full));
-                var doc = ContentParser.ParseDocument(File.ReadAllText(full), file);
+                var src = new ContentText(file, File.ReadAllText(full));
+                JsonDocument doc;
+                try { doc = src.Parse(); }
+                catch (ContentException ex) when (ContentProblems.Absorb(ex)) { continue; }
                 docs.Add(doc);
-                if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new ContentException($"{file}: an asset file is an array of assets");
+                if (doc.RootElement.ValueKind != JsonValueKind.Array)
+                {
+                    ContentProblems.Raise(new ContentException($"{file}: an asset file is an array of assets", src.PositionOf(doc.RootElement), ContentErrorCode.MissingFile));
+                    continue;
+                }
                 int i = 0;
                 foreach (var el in doc.RootElement.EnumerateArray())
                 {
-                    var path = $"[{i++}]";
-                    var w = new Where(file, path, "");
-                    if (el.ValueKind != JsonValueKind.Object) throw w.Error($"expected an object, got {ContentParser.Short(el)}");
-                    if (!el.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String || n.GetString()!.Length == 0)
-                        throw w.Error("asset without \"name\"");
-                    path = n.GetString()!;
-                    w = new Where(file, path, "");
-                    if (!el.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) throw w.Error("asset without \"type\"");
-                    var type = ComponentRegistry.FindAsset(t.GetString()!) ?? throw new Where(file, path, "type").Error($"unknown asset type '{t.GetString()}'");
-                    if (!table.TryGetValue(path, out var same)) table[path] = same = new List<Asset>();
-                    foreach (var other in same)
-                        if (other.GetType() == type) throw w.Error($"a second {type.Name} called '{path}'");
-                    var asset = (Asset)Activator.CreateInstance(type)!;
-                    asset.name = path;
-                    same.Add(asset);
-                    pending.Add((asset, el, file, path));
+                    try { ReadAsset(el, src, $"[{i++}]", table, pending); }
+                    catch (ContentException ex) when (ContentProblems.Absorb(ex)) { }
                 }
             }
             _assets = table;
-            foreach (var (asset, el, file, path) in pending)
+            foreach (var (asset, el, src, path) in pending)
             {
                 foreach (var p in el.EnumerateObject())
                 {
                     if (p.Name is "type" or "name") continue;
-                    var f = ContentParser.Field(asset.GetType(), p.Name, p.Value, file, path, FindAsset);
-                    f.Member.Set(asset, f.Value.Make(null, null, f.Where));
+                    try
+                    {
+                        var f = ContentParser.Field(asset.GetType(), p, src, path, FindAsset);
+                        f.Member.Set(asset, f.Value.Make(null, null, f.Where));
+                    }
+                    catch (ContentException ex) when (ContentProblems.Absorb(ex)) { }
                 }
                 // Sounds named in code (AudioClips.Get) find the content's own clips first.
                 if (asset is AudioClip clip) AudioClips.Register(clip);
@@ -232,6 +232,26 @@ internal sealed class ContentLibrary
         {
             foreach (var d in docs) d.Dispose();
         }
+    }
+
+    static void ReadAsset(JsonElement el, ContentText src, string path, Dictionary<string, List<Asset>> table, List<(Asset, JsonElement, ContentText, string)> pending)
+    {
+        var w = new Where(src, path, "", src.PositionOf(el));
+        if (el.ValueKind != JsonValueKind.Object) throw w.Error($"expected an object, got {ContentParser.Short(el)}", ContentErrorCode.WrongKind);
+        if (!el.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String || n.GetString()!.Length == 0)
+            throw w.Error("asset without \"name\"");
+        path = n.GetString()!;
+        w = new Where(src, path, "", src.PositionOf(el));
+        if (!el.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) throw w.Error("asset without \"type\"", ContentErrorCode.UnknownType);
+        var type = ComponentRegistry.FindAsset(t.GetString()!)
+            ?? throw new Where(src, path, "type", src.PositionOf(t)).Error($"unknown asset type '{t.GetString()}'", ContentErrorCode.UnknownType);
+        if (!table.TryGetValue(path, out var same)) table[path] = same = new List<Asset>();
+        foreach (var other in same)
+            if (other.GetType() == type) throw new Where(src, path, "", src.PositionOf(n)).Error($"a second {type.Name} called '{path}'");
+        var asset = (Asset)Activator.CreateInstance(type)!;
+        asset.name = path;
+        same.Add(asset);
+        pending.Add((asset, el, src, path));
     }
 
     Asset? FindAsset(string name, Type type, out string? problem)
@@ -268,15 +288,15 @@ internal sealed class ContentLibrary
             if (_stack.Contains(rel))
             {
                 var chain = string.Join(" -> ", _stack.GetRange(_stack.IndexOf(rel), _stack.Count - _stack.IndexOf(rel))) + " -> " + rel;
-                var w = from == null ? default : new Where(from.File, from.Path, from.Prefab != null ? "prefab" : "include");
-                throw from == null ? new ContentException($"{Display(rel)}: cycle {chain}") : w.Error($"cycle {chain}");
+                var w = from == null ? default : new Where(from.File, from.Path, from.Prefab != null ? "prefab" : "include", from.RefAt);
+                throw from == null ? new ContentException($"{Display(rel)}: cycle {chain}", default, ContentErrorCode.Cycle) : w.Error($"cycle {chain}", ContentErrorCode.Cycle);
             }
             var parsed = _lib.TryParsed(rel, false);
             if (parsed == null)
             {
-                if (from == null) throw new ContentException($"{Display(rel)}: no such file");
-                throw new Where(from.File, from.Path, from.Prefab != null ? "prefab" : "include")
-                    .Error(from.Prefab != null ? $"no prefab '{from.Prefab}' ({Display(rel)})" : $"no file '{Display(rel)}'");
+                if (from == null) throw new ContentException($"{Display(rel)}: no such file", default, ContentErrorCode.MissingFile);
+                throw new Where(from.File, from.Path, from.Prefab != null ? "prefab" : "include", from.RefAt)
+                    .Error(from.Prefab != null ? $"no prefab '{from.Prefab}' ({Display(rel)})" : $"no file '{Display(rel)}'", ContentErrorCode.MissingFile);
             }
             _stack.Add(rel);
             var node = Expand((RawNode)parsed);
@@ -292,7 +312,7 @@ internal sealed class ContentLibrary
             {
                 var rel = raw.Prefab != null ? PrefabFile(raw.Prefab) : raw.Include!;
                 if (!SafeRelative(rel))
-                    throw new Where(raw.File, raw.Path, raw.Prefab != null ? "prefab" : "include").Error($"'{raw.Prefab ?? raw.Include}' must stay inside the content folder");
+                    throw new Where(raw.File, raw.Path, raw.Prefab != null ? "prefab" : "include", raw.RefAt).Error($"'{raw.Prefab ?? raw.Include}' must stay inside the content folder", ContentErrorCode.MissingFile);
                 var template = ExpandFile(rel, raw);
                 node = template.Copy();
                 if (raw.Lazy)
@@ -334,7 +354,11 @@ internal sealed class ContentLibrary
             foreach (var (type, field) in raw.Sets)
             {
                 int idx = Array.FindIndex(comps, c => c.Type == type);
-                if (idx < 0) throw new Where(raw.File, raw.Path, field.Where.Field).Error($"the {(raw.Prefab != null ? "prefab" : "included")} root has no {type.Name}");
+                if (idx < 0)
+                {
+                    ContentProblems.Raise(field.Where.Error($"the {(raw.Prefab != null ? "prefab" : "included")} root has no {type.Name}", ContentErrorCode.UnknownType));
+                    continue;
+                }
                 var fields = new List<FieldDef>(comps[idx].Fields);
                 fields.RemoveAll(f => f.Member == field.Member);
                 fields.Add(field);
@@ -403,14 +427,39 @@ internal sealed class ContentBuilder : IRefResolver
         foreach (var (comp, def) in _pending)
             foreach (var f in def.Fields)
             {
-                object? value;
-                value = f.Value.Make(comp.gameObject, this, f.Where);
-                try { f.Member.Set(comp, value); }
-                catch (Exception ex) when (ex is ArgumentException or System.Reflection.TargetInvocationException)
+                try
                 {
-                    throw f.Where.Error((ex.InnerException ?? ex).Message);
+                    var value = f.Value.Make(comp.gameObject, this, f.Where);
+                    try { f.Member.Set(comp, value); }
+                    catch (Exception ex) when (ex is ArgumentException or System.Reflection.TargetInvocationException)
+                    {
+                        throw f.Where.Error((ex.InnerException ?? ex).Message);
+                    }
                 }
+                catch (ContentException ex) when (ContentProblems.Absorb(ex)) { }
             }
+        // Operations named by components' own fields, once every field (and so every target) is set.
+        foreach (var (comp, def) in _pending)
+            foreach (var op in OperationField.Of(comp.GetType()))
+            {
+                var where = new Where(def.Fields.Length > 0 ? def.Fields[0].Where.File : "content", comp.transform.Path, $"{comp.GetType().Name}.{op.Name.Name}");
+                foreach (var f in def.Fields)
+                    if (f.Member == op.Name) where = f.Where;
+                try { op.Resolve(comp, where); }
+                catch (ContentException ex) when (ContentProblems.Absorb(ex)) { }
+            }
+        foreach (var (comp, def) in _pending)
+        {
+            if (comp is not ITreeChecked checkedComp) continue;
+            foreach (var (field, problem) in checkedComp.CheckTree())
+            {
+                var label = $"{comp.GetType().Name}.{field}";
+                var where = new Where(def.Fields.Length > 0 ? def.Fields[0].Where.File : "content", comp.transform.Path, label);
+                foreach (var f in def.Fields)
+                    if (f.Where.Field == label) where = f.Where;
+                ContentProblems.Raise(where.Error(problem, ContentErrorCode.BadReference));
+            }
+        }
         _pending.Clear();
     }
 

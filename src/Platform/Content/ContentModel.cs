@@ -21,6 +21,7 @@ internal sealed class RawNode
 {
     public required string File;
     public required string Path;
+    public TextPosition At, RefAt;
     public string? Name, Tag, Prefab, Include;
     public bool? Active;
     public int? Layer;
@@ -52,102 +53,116 @@ internal sealed class ObjNode
 /// <summary>Reads object trees from JSON, compiling every component field against its declared type.</summary>
 internal static class ContentParser
 {
-    public static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-
-    public static JsonDocument ParseDocument(string text, string file)
-    {
-        try { return JsonDocument.Parse(text, Options); }
-        catch (JsonException ex)
-        {
-            var msg = ex.Message;
-            int cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0) msg = msg[..cut];
-            throw new ContentException($"{file}: line {(ex.LineNumber ?? 0) + 1}, column {(ex.BytePositionInLine ?? 0) + 1}: {msg}");
-        }
-    }
+    /// <summary>Positions and transforms beyond this are nonsense for a course (and ruin the physics's precision).</summary>
+    public const float WorldLimit = 1e6f;
 
     /// <param name="childPrefix">Path prefix for this object's children ("" below a course or prefab root).</param>
-    public static RawNode ParseObject(JsonElement el, string file, string path, string childPrefix, ValueCompiler.AssetLookup assets)
+    public static RawNode ParseObject(JsonElement el, ContentText src, string path, string childPrefix, ValueCompiler.AssetLookup assets)
     {
-        var here = new Where(file, path, "");
-        if (el.ValueKind != JsonValueKind.Object) throw here.Error($"expected an object, got {Short(el)}");
-        var node = new RawNode { File = file, Path = path };
+        var here = new Where(src, path, "", src.PositionOf(el));
+        if (el.ValueKind != JsonValueKind.Object) throw here.Error($"expected an object, got {Short(el)}", ContentErrorCode.WrongKind);
+        var node = new RawNode { File = src.File, Path = path, At = here.Position };
         foreach (var p in el.EnumerateObject())
         {
-            var w = new Where(file, path, p.Name);
-            var v = p.Value;
-            switch (p.Name)
-            {
-                case "name": node.Name = Str(v, w); break;
-                case "tag": node.Tag = Str(v, w); break;
-                case "prefab": node.Prefab = Str(v, w); break;
-                case "include": node.Include = Str(v, w); break;
-                case "active": node.Active = Bool(v, w); break;
-                case "lazy": node.Lazy = Bool(v, w); break;
-                case "layer":
-                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var layer)) throw w.Error($"expected an integer, got {Short(v)}");
-                    node.Layer = layer;
-                    break;
-                case "position": node.Position = Vec3(v, w); break;
-                case "rotation": node.Rotation = Vec3(v, w); break;
-                case "scale": node.Scale = Vec3(v, w); break;
-                case "components":
-                    if (v.ValueKind != JsonValueKind.Array) throw w.Error($"expected an array, got {Short(v)}");
-                    foreach (var c in v.EnumerateArray()) node.Components.Add(ParseComponent(c, file, path, assets));
-                    break;
-                case "children":
-                    if (v.ValueKind != JsonValueKind.Array) throw w.Error($"expected an array, got {Short(v)}");
-                    int i = 0;
-                    foreach (var c in v.EnumerateArray())
-                    {
-                        var childName = NameOf(c) ?? $"[{i}]";
-                        var childPath = childPrefix.Length == 0 ? childName : childPrefix + "/" + childName;
-                        node.Children.Add(ParseObject(c, file, childPath, childPath, assets));
-                        i++;
-                    }
-                    break;
-                case "set":
-                    if (v.ValueKind != JsonValueKind.Object) throw w.Error($"expected an object of \"Type.field\": value, got {Short(v)}");
-                    foreach (var s in v.EnumerateObject())
-                    {
-                        var sw = new Where(file, path, s.Name);
-                        int dot = s.Name.IndexOf('.');
-                        if (dot <= 0 || dot == s.Name.Length - 1) throw sw.Error("expected \"Type.field\"");
-                        var type = ComponentRegistry.FindComponent(s.Name[..dot]) ?? throw sw.Error($"unknown component type '{s.Name[..dot]}'");
-                        node.Sets.Add((type, Field(type, s.Name[(dot + 1)..], s.Value, file, path, assets)));
-                    }
-                    break;
-                default: throw w.Error("unknown key");
-            }
+            try { ParseKey(node, p, src, path, childPrefix, assets); }
+            catch (ContentException ex) when (ContentProblems.Absorb(ex)) { }
         }
         if (node.Prefab != null && node.Include != null) throw here.Error("an object cannot have both 'prefab' and 'include'");
-        if (node.Lazy && node.Include == null) throw new Where(file, path, "lazy").Error("only an include can be lazy");
+        if (node.Lazy && node.Include == null) throw new Where(src.File, path, "lazy", here.Position).Error("only an include can be lazy");
         if (node.Lazy && (node.Components.Count > 0 || node.Children.Count > 0 || node.Sets.Count > 0))
-            throw new Where(file, path, "lazy").Error("a lazy include cannot add components, children or 'set'");
+            throw new Where(src.File, path, "lazy", here.Position).Error("a lazy include cannot add components, children or 'set'");
         if (node.Sets.Count > 0 && node.Prefab == null && node.Include == null)
-            throw new Where(file, path, "set").Error("'set' needs a prefab or include");
+            throw new Where(src.File, path, "set", here.Position).Error("'set' needs a prefab or include");
         return node;
     }
 
-    static ComponentDef ParseComponent(JsonElement el, string file, string path, ValueCompiler.AssetLookup assets)
+    static void ParseKey(RawNode node, JsonProperty p, ContentText src, string path, string childPrefix, ValueCompiler.AssetLookup assets)
     {
-        var w = new Where(file, path, "components");
-        if (el.ValueKind != JsonValueKind.Object) throw w.Error($"expected an object with \"type\", got {Short(el)}");
-        if (!el.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) throw w.Error("component without \"type\"");
+        var w = new Where(src, path, p.Name, src.PositionOf(p.Value));
+        var v = p.Value;
+        switch (p.Name)
+        {
+            case "name": node.Name = Str(v, w); break;
+            case "tag": node.Tag = Str(v, w); break;
+            case "prefab": node.Prefab = Str(v, w); node.RefAt = w.Position; break;
+            case "include": node.Include = Str(v, w); node.RefAt = w.Position; break;
+            case "active": node.Active = Bool(v, w); break;
+            case "lazy": node.Lazy = Bool(v, w); break;
+            case "layer":
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var layer)) throw w.Error($"expected an integer, got {Short(v)}", ContentErrorCode.WrongKind);
+                if (layer is < 0 or > 31) throw w.Error($"{layer} is not a layer (0 to 31)", ContentErrorCode.OutOfRange);
+                node.Layer = layer;
+                break;
+            case "position": node.Position = Vec3(v, w, WorldLimit); break;
+            case "rotation": node.Rotation = Vec3(v, w, WorldLimit); break;
+            case "scale": node.Scale = Vec3(v, w, WorldLimit); break;
+            case "components":
+                if (v.ValueKind != JsonValueKind.Array) throw w.Error($"expected an array, got {Short(v)}", ContentErrorCode.WrongKind);
+                foreach (var c in v.EnumerateArray())
+                {
+                    try { node.Components.Add(ParseComponent(c, src, path, assets)); }
+                    catch (ContentException ex) when (ContentProblems.Absorb(ex)) { }
+                }
+                break;
+            case "children":
+                if (v.ValueKind != JsonValueKind.Array) throw w.Error($"expected an array, got {Short(v)}", ContentErrorCode.WrongKind);
+                int i = 0;
+                foreach (var c in v.EnumerateArray())
+                {
+                    var childName = NameOf(c) ?? $"[{i}]";
+                    var childPath = childPrefix.Length == 0 ? childName : childPrefix + "/" + childName;
+                    try { node.Children.Add(ParseObject(c, src, childPath, childPath, assets)); }
+                    catch (ContentException ex) when (ContentProblems.Absorb(ex)) { }
+                    i++;
+                }
+                break;
+            case "set":
+                if (v.ValueKind != JsonValueKind.Object) throw w.Error($"expected an object of \"Type.field\": value, got {Short(v)}", ContentErrorCode.WrongKind);
+                foreach (var s in v.EnumerateObject())
+                {
+                    try
+                    {
+                        var sw = new Where(src, path, s.Name, src.PositionOfName(s));
+                        int dot = s.Name.IndexOf('.');
+                        if (dot <= 0 || dot == s.Name.Length - 1) throw sw.Error("expected \"Type.field\"", ContentErrorCode.UnknownField);
+                        var type = ComponentRegistry.FindComponent(s.Name[..dot]) ?? throw sw.Error($"unknown component type '{s.Name[..dot]}'", ContentErrorCode.UnknownType);
+                        node.Sets.Add((type, Field(type, s, src, path, assets)));
+                    }
+                    catch (ContentException ex) when (ContentProblems.Absorb(ex)) { }
+                }
+                break;
+            default: throw new Where(src, path, p.Name, src.PositionOfName(p)).Error("unknown key", ContentErrorCode.UnknownField);
+        }
+    }
+
+    static ComponentDef ParseComponent(JsonElement el, ContentText src, string path, ValueCompiler.AssetLookup assets)
+    {
+        var w = new Where(src, path, "components", src.PositionOf(el));
+        if (el.ValueKind != JsonValueKind.Object) throw w.Error($"expected an object with \"type\", got {Short(el)}", ContentErrorCode.WrongKind);
+        if (!el.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) throw w.Error("component without \"type\"", ContentErrorCode.UnknownType);
         var typeName = t.GetString()!;
-        var type = ComponentRegistry.FindComponent(typeName) ?? throw w.Error($"unknown component type '{typeName}'");
+        var type = ComponentRegistry.FindComponent(typeName) ?? throw w.At(t).Error($"unknown component type '{typeName}'", ContentErrorCode.UnknownType);
         var fields = new List<FieldDef>();
         foreach (var p in el.EnumerateObject())
-            if (p.Name != "type") fields.Add(Field(type, p.Name, p.Value, file, path, assets));
+        {
+            if (p.Name == "type") continue;
+            try { fields.Add(Field(type, p, src, path, assets)); }
+            catch (ContentException ex) when (ContentProblems.Absorb(ex)) { }
+        }
         return new ComponentDef { Type = type, Fields = fields.ToArray() };
     }
 
-    public static FieldDef Field(Type type, string name, JsonElement value, string file, string path, ValueCompiler.AssetLookup? assets)
+    public static FieldDef Field(Type type, JsonProperty p, ContentText src, string path, ValueCompiler.AssetLookup? assets)
     {
+        var name = p.Name;
+        int dot = name.IndexOf('.');
+        if (dot > 0 && ComponentRegistry.FindComponent(name[..dot]) == type) name = name[(dot + 1)..];
         var member = ContentMember.Find(type, name);
-        var w = new Where(file, path, $"{type.Name}.{member?.Name ?? name}");
-        if (member == null) throw w.Error("unknown field");
-        return new FieldDef { Member = member, Value = ValueCompiler.Compile(value, member.Type, w, assets), Where = w };
+        var label = $"{type.Name}.{member?.Name ?? name}";
+        if (member == null) throw new Where(src, path, label, src.PositionOfName(p)).Error("unknown field", ContentErrorCode.UnknownField);
+        var w = new Where(src, path, label, src.PositionOf(p.Value));
+        var value = ValueCompiler.Compile(p.Value, member.Type, w, assets, member.Attribute<ContentRangeAttribute>(), member.Attribute<ContentChoiceAttribute>());
+        return new FieldDef { Member = member, Value = value, Where = w.Detached() };
     }
 
     public static string? NameOf(JsonElement el)
@@ -159,20 +174,23 @@ internal static class ContentParser
     }
 
     static string Str(JsonElement v, in Where w) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw w.Error($"expected a string, got {Short(v)}");
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw w.Error($"expected a string, got {Short(v)}", ContentErrorCode.WrongKind);
 
     static bool Bool(JsonElement v, in Where w) =>
-        v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw w.Error($"expected true or false, got {Short(v)}");
+        v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw w.Error($"expected true or false, got {Short(v)}", ContentErrorCode.WrongKind);
 
-    static Vector3 Vec3(JsonElement v, in Where w)
+    static Vector3 Vec3(JsonElement v, in Where w, float limit)
     {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) throw w.Error($"expected an array of 3 numbers, got {Short(v)}");
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) throw w.Error($"expected an array of 3 numbers, got {Short(v)}", ContentErrorCode.WrongKind);
         var f = new float[3];
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number) throw w.Error($"expected an array of 3 numbers, got {Short(v)}");
-            f[i++] = (float)item.GetDouble();
+            if (item.ValueKind != JsonValueKind.Number) throw w.Error($"expected an array of 3 numbers, got {Short(v)}", ContentErrorCode.WrongKind);
+            var d = item.GetDouble();
+            if (!double.IsFinite(d) || Math.Abs(d) > limit)
+                throw w.Sub($"[{i}]", item).Error($"{item.GetRawText()} is out of range (-{limit:0} to {limit:0})", ContentErrorCode.OutOfRange);
+            f[i++] = (float)d;
         }
         return new Vector3(f[0], f[1], f[2]);
     }

@@ -57,15 +57,18 @@ public sealed class ContentSceneProvider : ISceneProvider
         var full = Path.Combine(ContentRoot, "scenes", "build-order.json");
         if (!File.Exists(full)) return Array.Empty<string>();
         const string file = "content/scenes/build-order.json";
-        using var doc = ContentParser.ParseDocument(File.ReadAllText(full), file);
-        if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new ContentException($"{file}: expected an array of scene names");
+        var src = new ContentText(file, File.ReadAllText(full));
+        using var doc = src.Parse();
+        if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            throw new ContentException($"{file}: expected an array of scene names", src.PositionOf(doc.RootElement), ContentErrorCode.WrongKind);
         var list = new List<string>();
         foreach (var el in doc.RootElement.EnumerateArray())
         {
-            if (el.ValueKind != JsonValueKind.String) throw new ContentException($"{file}: [{list.Count}]: expected a scene name, got {ContentParser.Short(el)}");
+            if (el.ValueKind != JsonValueKind.String)
+                throw new ContentException($"{file}: [{list.Count}]: expected a scene name, got {ContentParser.Short(el)}", src.PositionOf(el), ContentErrorCode.WrongKind);
             var name = el.GetString()!;
             if (!IsSceneName(name) || !File.Exists(Path.Combine(ContentRoot, "scenes", name + ".json")))
-                throw new ContentException($"{file}: [{list.Count}]: no scene '{name}'");
+                throw new ContentException($"{file}: [{list.Count}]: no scene '{name}'", src.PositionOf(el), ContentErrorCode.MissingFile);
             list.Add(name);
         }
         return list.ToArray();
@@ -76,10 +79,4 @@ public sealed class ContentSceneProvider : ISceneProvider
         public readonly ObjNode[] Roots;
         public PreparedScene(ObjNode[] roots) { Roots = roots; }
     }
-}
-
-/// <summary>Bad content: one message naming the file, the object path and the field.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(string message) : base(message) { }
 }

@@ -88,7 +88,7 @@ public abstract class Component
     public bool IsInvoking(string operation) => Timers.IsPending(this, operation);
 
     /// <summary>Looks up a public or private parameterless operation of this component by name; cached per instance.</summary>
-    public Action? ResolveOperation(string operation) => OperationCache.Resolve(this, operation);
+    public Action? ResolveOperation(string operation) => Operations.Bind(this, operation);
 
     // Waiting routines.
     public Coroutine StartCoroutine(IEnumerator routine) => Coroutines.Start(this, routine);

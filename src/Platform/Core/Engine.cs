@@ -136,6 +136,7 @@ public static class Engine
         if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
         if (realDelta > 0.1f) realDelta = 0.1f; // a stall must not become a physics explosion
         _mainThreadId = Environment.CurrentManagedThreadId;
+        InputTape.Recorder?.Frame(realDelta);
 
         Time.unscaledDeltaTime = realDelta;
         Time.unscaledTime += realDelta;

@@ -149,8 +149,8 @@ public sealed class GameObject
     }
 
     /// <summary>Calls a named operation on the first component that has it, like a button binding does.</summary>
-    public bool SendMessage(string operation) => OperationCache.Send(this, operation, null, false);
-    public bool SendMessage(string operation, object? argument) => OperationCache.Send(this, operation, argument, true);
+    public bool SendMessage(string operation) => Operations.Send(this, operation, ArgumentKind.None, null, out _);
+    public bool SendMessage(string operation, object? argument) => Operations.Send(this, operation, ArgumentKind.Value, argument, out _);
 
     // Scene-wide lookups (active objects only, as a level designer expects).
     public static GameObject? Find(string nameOrPath) => Engine.FindByName(nameOrPath);

@@ -30,6 +30,8 @@ public sealed class AsyncOperation : CustomYieldInstruction
     internal float ShownProgress;
     internal int FramesWaited;
     public bool isDone { get; internal set; }
+    /// <summary>Why the scene could not be loaded (the message names the file), or null: the new scene is active.</summary>
+    public string? error { get; internal set; }
     /// <summary>0 to 0.9 while the scene is read, 1 once it is active.</summary>
     public float progress => isDone ? 1f : ShownProgress;
     public bool allowSceneActivation { get; set; } = true;
@@ -54,6 +56,11 @@ public static class SceneManager
 
     public static event Action<Scene>? sceneLoaded;
     public static event Action<Scene>? sceneUnloaded;
+    /// <summary>
+    /// A load that was asked for did not happen (scene name, why): the scene that was active stays, or is
+    /// loaded again when the new one broke while it was being built. The game tells the player.
+    /// </summary>
+    public static event Action<string, string>? sceneLoadFailed;
 
     internal static Scene? ActiveSceneInternal => _active;
     internal static Scene SceneForNewObjects => _loading ?? _active ?? (_active = new Scene("Untitled", -1) { isLoaded = true });
@@ -90,10 +97,21 @@ public static class SceneManager
     /// </summary>
     public const int ExactLoadFrames = 10;
 
+    /// <summary>
+    /// Replaces the frame count of exact runs: asked once per frame whether the waiting load switches scenes
+    /// at the end of this one (a replay switches where the recorded run did). Null: <see cref="ExactLoadFrames"/>.
+    /// </summary>
+    public static Func<bool>? ExactActivation { get; set; }
+
     public static AsyncOperation LoadSceneAsync(string sceneName)
     {
         var op = new AsyncOperation { SceneName = sceneName };
-        if (!Check(sceneName)) { op.Complete(); return op; }
+        if (!Check(sceneName))
+        {
+            op.error = Provider == null ? "no scene provider" : $"no scene '{sceneName}'";
+            op.Complete();
+            return op;
+        }
         var provider = Provider!;
         op.Preparing = Task.Run(() => provider.Prepare(sceneName));
         Async.Add(op);
@@ -123,7 +141,7 @@ public static class SceneManager
             op.FramesWaited++;
             if (Engine.Deterministic)
             {
-                if (op.FramesWaited < ExactLoadFrames)
+                if (ExactActivation is { } due ? !due() : op.FramesWaited < ExactLoadFrames)
                 {
                     op.ShownProgress = Math.Min(0.85f, op.ShownProgress + (0.9f - op.ShownProgress) * 0.15f);
                     continue;
@@ -139,13 +157,10 @@ public static class SceneManager
             op.ShownProgress = 0.9f;
             if (!op.allowSceneActivation) continue;
             Async.RemoveAt(i);
-            if (t.IsFaulted)
-            {
-                Log.Error($"cannot load scene '{op.SceneName}': {t.Exception?.InnerException?.Message}");
-                op.Complete();
-                return;
-            }
-            TryActivate(op.SceneName, t.Result);
+            InputTape.Recorder?.SceneActivated(); // the load ends in this frame, switched or failed
+            // A failed load is the caller's to handle (close its loading page): it learns why, and the
+            // scene it was in stays.
+            op.error = t.IsFaulted ? Failed(op.SceneName, t.Exception?.InnerException?.Message ?? "reading failed") : TryActivate(op.SceneName, t.Result);
             op.Complete();
             return; // one scene change per frame
         }
@@ -155,16 +170,37 @@ public static class SceneManager
             _pendingName = null;
             object prepared;
             try { prepared = Provider!.Prepare(name); }
-            catch (Exception ex) { Log.Error($"cannot load scene '{name}': {ex.Message}"); return; }
+            catch (Exception ex) { Failed(name, ex.Message); return; }
             TryActivate(name, prepared);
         }
     }
 
-    // Bad references are only found while a scene is built; they must not escape the frame loop.
-    static void TryActivate(string sceneName, object prepared)
+    /// <summary>
+    /// Bad references are only found while a scene is built; they must not escape the frame loop. The old
+    /// scene is gone by then, so the player is put back by loading it again. Returns the error, or null.
+    /// </summary>
+    static string? TryActivate(string sceneName, object prepared)
     {
-        try { Activate(sceneName, prepared); }
-        catch (Exception ex) { Log.Error($"cannot load scene '{sceneName}': {ex.Message}"); }
+        var previous = _active?.name;
+        try { Activate(sceneName, prepared); return null; }
+        catch (Exception ex)
+        {
+            var error = Failed(sceneName, ex.Message);
+            if (previous != null && previous != sceneName && Provider!.Has(previous))
+            {
+                try { Activate(previous, Provider.Prepare(previous)); }
+                catch (Exception again) { Log.Error($"cannot load scene '{previous}' again: {again.Message}"); }
+            }
+            return error;
+        }
+    }
+
+    static string Failed(string sceneName, string message)
+    {
+        Log.Error($"cannot load scene '{sceneName}': {message}");
+        try { sceneLoadFailed?.Invoke(sceneName, message); }
+        catch (Exception ex) { Log.Error($"sceneLoadFailed: {ex.Message}"); }
+        return message;
     }
 
     static void Activate(string sceneName, object prepared)
@@ -209,5 +245,7 @@ public static class SceneManager
         Async.Clear();
         sceneLoaded = null;
         sceneUnloaded = null;
+        ExactActivation = null;
+        sceneLoadFailed = null;
     }
 }

@@ -23,10 +23,11 @@ internal static class Timers
     public static void Schedule(Component owner, string name, float delay, float period)
     {
         if (owner.Destroyed) return;
-        var call = owner.ResolveOperation(name);
+        var call = Operations.Bind(owner, name);
         if (call == null)
         {
-            Log.Error($"{owner.gameObject.transform.Path}: {owner.GetType().Name} has no operation '{name}' to schedule");
+            var why = Operations.Problem(owner.GetType(), name, ArgumentKind.None, null);
+            Log.Error($"{owner.gameObject.transform.Path}: cannot schedule '{name}': {why}");
             return;
         }
         // A delay of 0 runs on the next frame, never in the frame that asked.

@@ -109,18 +109,16 @@ public static class Application
     internal static Func<ProcessStartInfo, bool> Launcher = DefaultLauncher;
 
     /// <summary>
-    /// Opens an address in the browser or the matching app. Only http, https, mailto and market addresses are
-    /// opened, and only ones free of blanks, quotes and the characters a command line treats as operators
-    /// (the launcher never uses a shell; this keeps a bad address from doing harm in whatever opens it).
-    /// Anything else is refused. Returns whether something was started; never throws.
+    /// Opens a web address in the browser. Only http and https addresses are opened, and only ones free of
+    /// blanks, quotes and the characters a command line treats as operators (the launcher never uses a
+    /// shell; this keeps a bad address from doing harm in whatever opens it). Every other scheme (mail,
+    /// store, file, custom handlers) is refused: the desktop opener would hand it to whatever program
+    /// claims it. Returns whether something was started; never throws.
     /// </summary>
     public static bool OpenURL(string? url)
     {
         if (!IsOpenable(url)) { Log.Info($"open address refused: '{url}'"); return false; }
         var target = url!;
-        // The desktop has no store app; a store address opens the store's web page instead.
-        if (target.StartsWith("market://details?", StringComparison.OrdinalIgnoreCase))
-            target = "https://play.google.com/store/apps/details?" + target["market://details?".Length..];
 
         var psi = new ProcessStartInfo
         {
@@ -152,9 +150,6 @@ public static class Application
             case "http":
             case "https":
                 return !string.IsNullOrEmpty(uri.Host);
-            case "mailto":
-            case "market":
-                return url.Length > uri.Scheme.Length + 1;
             default:
                 return false;
         }

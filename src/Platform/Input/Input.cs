@@ -35,8 +35,12 @@ public static class Screen
 
     public static void SetSize(int w, int h)
     {
-        width = Math.Max(1, w);
-        height = Math.Max(1, h);
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        if (w == width && h == height) return;
+        width = w;
+        height = h;
+        InputTape.Recorder?.ScreenSize(w, h);
     }
 }
 
@@ -104,12 +108,20 @@ public static class Input
     {
         if (held)
         {
-            if (Held.Add(key)) Down.Add(key);
+            if (!Held.Add(key)) return;
+            Down.Add(key);
         }
         else if (Held.Remove(key)) Up.Add(key);
+        else return;
+        InputTape.Recorder?.Key(key, held);
     }
 
-    public static void SetGamepadStick(Vector2 stick) => _gamepadStick = stick;
+    public static void SetGamepadStick(Vector2 stick)
+    {
+        if (stick == _gamepadStick) return;
+        _gamepadStick = stick;
+        InputTape.Recorder?.Stick(stick);
+    }
 
     /// <summary>
     /// Reports the pointer (screen pixels, origin top-left as windows give it) and the left button;
@@ -117,6 +129,9 @@ public static class Input
     /// </summary>
     public static void SetPointer(Vector2 topLeftPixels, bool leftDown)
     {
+        // Sixty-fourths of a pixel: finer than any pointer, and a replay stores the moves as small whole steps.
+        topLeftPixels = new Vector2(MathF.Round(topLeftPixels.X * 64f) / 64f, MathF.Round(topLeftPixels.Y * 64f) / 64f);
+        InputTape.Recorder?.Pointer(topLeftPixels, leftDown);
         var p = new Vector2(topLeftPixels.X, Screen.height - topLeftPixels.Y);
         mousePosition = p;
         SetKey(KeyCode.Mouse0, leftDown);

@@ -291,6 +291,8 @@ public static class Http
 
     static async Task<HttpReply> NetworkTransport(string url, CancellationToken cancel)
     {
+        // The embedded server starts on a background thread with the process; wait until it listens.
+        if (RemoteServer.IsOwnAddress(url)) await RemoteServer.Ready.WaitAsync(cancel).ConfigureAwait(false);
         using var message = new HttpRequestMessage(HttpMethod.Get, url);
         if (Engine.Deterministic) message.Headers.TryAddWithoutValidation(ClockHeader, "simulated");
         using var resp = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);

@@ -77,7 +77,7 @@ public abstract class Collider : Component
 public sealed class BoxCollider : Collider
 {
     public Vector3 center;
-    public Vector3 size = Vector3.One;
+    [ContentRange(0)] public Vector3 size = Vector3.One;
     [NonSerialized] Vector3 _seenCenter = new(float.NaN);
     [NonSerialized] Vector3 _seenSize;
 
@@ -104,7 +104,7 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     public Vector3 center;
-    public float radius = 0.5f;
+    [ContentRange(0)] public float radius = 0.5f;
     [NonSerialized] Vector3 _seenCenter = new(float.NaN);
     [NonSerialized] float _seenRadius;
 

@@ -15,16 +15,16 @@ public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    public float mass = 1f;
+    [ContentRange(0)] public float mass = 1f;
     /// <summary>Linear drag: each step the velocity is multiplied by 1 / (1 + drag * dt).</summary>
-    public float drag;
+    [ContentRange(0)] public float drag;
     /// <summary>Angular drag, applied to the spin like <see cref="drag"/>.</summary>
-    public float angularDrag = 0.05f;
+    [ContentRange(0)] public float angularDrag = 0.05f;
     public bool useGravity = true;
     /// <summary>Read once per step: turning it on freezes the body where it is; turning it off releases it from rest.</summary>
     public bool isKinematic;
     /// <summary>Spin limit in radians per second.</summary>
-    public float maxAngularVelocity = 7f;
+    [ContentRange(0)] public float maxAngularVelocity = 7f;
 
     [NonSerialized] internal RigidBody? Body;
     [NonSerialized] internal bool Registered;

@@ -75,7 +75,7 @@ public sealed class AnimationClip : Asset
 /// Plays named clips on this object and its children. <see cref="CrossFade"/> blends the pose from the
 /// clip that is playing to the new one over the fade length, both clips running meanwhile.
 /// </summary>
-public sealed class Animation : Component
+public sealed class Animation : Component, ITreeChecked
 {
     /// <summary>Default clip, played when the object is enabled if <see cref="playAutomatically"/>.</summary>
     public AnimationClip? clip;
@@ -173,6 +173,25 @@ public sealed class Animation : Component
         for (int i = 0; i < _all!.Count; i++)
             if (_all[i].name == name) return i;
         return -1;
+    }
+
+    /// <summary>Every track's object must be below this one: a misspelt path would animate nothing, silently.</summary>
+    public IEnumerable<(string Field, string Problem)> CheckTree()
+    {
+        var seen = new HashSet<AnimationClip>();
+        foreach (var (field, c) in Clips())
+        {
+            if (c == null || !seen.Add(c)) continue;
+            foreach (var track in c.tracks)
+                if (!string.IsNullOrEmpty(track.path) && transform.Find(track.path) == null)
+                    yield return (field, $"clip '{c.name}' animates '{track.path}', which is not below '{transform.Path}'");
+        }
+    }
+
+    IEnumerable<(string, AnimationClip?)> Clips()
+    {
+        yield return (nameof(clip), clip);
+        foreach (var c in clips) yield return (nameof(clips), c);
     }
 
     Transform?[] Targets(int index)

@@ -25,9 +25,9 @@ public struct Ray
 /// </summary>
 public sealed class Camera : Component
 {
-    public float fieldOfView = 60f;
-    public float nearClipPlane = 0.3f;
-    public float farClipPlane = 1000f;
+    [ContentRange(1, 179)] public float fieldOfView = 60f;
+    [ContentRange(0)] public float nearClipPlane = 0.3f;
+    [ContentRange(0)] public float farClipPlane = 1000f;
     public float depth;
     public Color backgroundColor = new(0.4f, 0.6f, 0.9f);
     /// <summary>Skybox draws <see cref="RenderSettings.skybox"/> (or the background colour when the scene has none).</summary>

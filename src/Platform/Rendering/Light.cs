@@ -9,7 +9,7 @@ public sealed class Light : Component
 {
     public LightType type = LightType.Directional;
     public Color color = new(1f, 0.97f, 0.9f);
-    public float intensity = 1f;
+    [ContentRange(0)] public float intensity = 1f;
     /// <summary>0 no shadow .. 1 black shadow.</summary>
     public float shadowStrength = 0.6f;
 

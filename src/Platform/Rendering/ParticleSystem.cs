@@ -16,14 +16,14 @@ public sealed class ParticleSystem : Component
 {
     public bool looping = true;
     /// <summary>Seconds of one emission cycle.</summary>
-    public float duration = 5f;
+    [ContentRange(0)] public float duration = 5f;
     public bool playOnAwake = true;
-    public float emissionRate = 10f;
+    [ContentRange(0)] public float emissionRate = 10f;
     /// <summary>Particles emitted at once when each cycle starts.</summary>
     public int burstCount;
-    public float startLifetime = 1.5f;
+    [ContentRange(0)] public float startLifetime = 1.5f;
     public float startSpeed = 3f;
-    public float startSize = 0.25f;
+    [ContentRange(0)] public float startSize = 0.25f;
     /// <summary>0..1: lifetime, speed and size of each particle vary by up to this fraction.</summary>
     public float variation = 0.25f;
     public Color startColor = Color.white;
@@ -35,12 +35,12 @@ public sealed class ParticleSystem : Component
     public float endSizeFactor = 1f;
     public float gravityModifier;
     public ParticleShape shape = ParticleShape.Sphere;
-    public float radius = 0.5f;
+    [ContentRange(0)] public float radius = 0.5f;
     /// <summary>Half-angle of the cone in degrees.</summary>
     public float angle = 25f;
     public Vector3 boxSize = Vector3.One;
     public ParticleSimulationSpace simulationSpace = ParticleSimulationSpace.World;
-    public int maxParticles = 200;
+    [ContentRange(0)] public int maxParticles = 200;
     /// <summary>0: derived from the object, so each emitter differs but repeats run for run.</summary>
     public int randomSeed;
 

@@ -4,13 +4,10 @@ namespace Rollcourse.Platform;
 /// Files inside the data folder, by name ("GameData.dat", "saves/slot1.json"). Names that would reach
 /// outside the folder (absolute paths, "..") are refused. Writes are atomic: a temporary file in the same
 /// folder is written, flushed to disk and renamed over the old one, so readers see the old or the new
-/// content, never half of it.
+/// content, never half of it (<see cref="SavedFiles"/>).
 /// </summary>
 public static class DataFiles
 {
-    /// <summary>Test hook: runs after the temporary file is on disk and before the rename.</summary>
-    internal static Action<string>? BeforeReplace;
-
     /// <summary>The full path of <paramref name="name"/> in the data folder; throws ArgumentException for escaping names.</summary>
     public static string PathOf(string name) => PathIn(DataPaths.DataDir, name);
 
@@ -38,28 +35,5 @@ public static class DataFiles
         if (File.Exists(p)) File.Delete(p);
     }
 
-    internal static void WriteAtomic(string path, ReadOnlySpan<byte> data)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp-" + Guid.NewGuid().ToString("N")[..8]);
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(data);
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(tmp);
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
-
-    [ResetStatics]
-    internal static void Reset() => BeforeReplace = null;
+    internal static void WriteAtomic(string path, ReadOnlySpan<byte> data) => SavedFiles.WriteAtomic(path, data);
 }

@@ -30,4 +30,18 @@ public static class JsonRecords
         catch (JsonException) { value = default; return false; }
         catch (NotSupportedException) { value = default; return false; }
     }
+
+    /// <summary>
+    /// The reader's complaint with the place as an editor shows it, "line L, column C: ...", counted from 1
+    /// (the reader counts from 0 and appends its own numbers to the message).
+    /// </summary>
+    public static string ErrorText(JsonException ex)
+    {
+        var message = ex.Message;
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut >= 0) message = message[..cut].TrimEnd();
+        if (ex.LineNumber is not { } line) return message;
+        var column = (ex.BytePositionInLine ?? 0) + 1;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"line {line + 1}, column {column}: {message}");
+    }
 }

@@ -8,15 +8,23 @@ namespace Rollcourse.Platform;
 /// The persistent preference store: string keys with int, float or string values, kept in "prefs.json" in
 /// the data folder. Changes are written at the end of the frame in which they happened (the "prefs" frame
 /// system calls <see cref="FlushIfDirty"/>) and on <see cref="Save"/>; every write replaces the file
-/// atomically, so a crash leaves the old or the new state, never a broken file.
+/// atomically (<see cref="SavedFiles"/>), so a crash leaves the old or the new state, never a broken file.
+/// Opening never loses what it can read: a damaged file is kept aside byte for byte and every key that
+/// can still be read is kept (<see cref="PrefsReader"/>).
 /// </summary>
 public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
+    /// <summary>Frames between retries of a save that failed while nothing changed.</summary>
+    const int RetryFrames = 300;
 
     static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
     static string? _path;
     static bool _dirty;
+    static bool _readOnly;
+    static int _retryAtFrame;
+    /// <summary>Why the file must not be replaced yet (a damaged file that could not be kept aside), or null.</summary>
+    static string? _blocked;
 
 #pragma warning disable CA2255 // the engine lives in this library; the store must flush with every host's frame loop
     [ModuleInitializer]
@@ -26,13 +34,28 @@ public static class PlayerPrefs
     /// <summary>The file in use, or null for an in-memory store.</summary>
     public static string? FilePath => _path;
 
-    /// <summary>Opens (or creates) the store in <paramref name="dataDirectory"/>; null keeps it in memory only.</summary>
-    public static void Open(string? dataDirectory)
+    /// <summary>"cannot save PATH: reason" while the stored file is behind the values in memory; null once a save worked.</summary>
+    public static string? SaveError { get; private set; }
+
+    /// <summary>Called (on the main thread) when a save fails after the previous one worked; the game tells the player.</summary>
+    public static Action<string>? SaveFailed { get; set; }
+
+    /// <summary>
+    /// Opens (or creates) the store in <paramref name="dataDirectory"/>; null keeps it in memory only.
+    /// <paramref name="readOnly"/>: a look at the store by a run that must not write the folder (another run
+    /// may be writing it): no leftovers removed, nothing kept aside, nothing saved.
+    /// Throws <see cref="SavedFileException"/> when the file exists but cannot be read.
+    /// </summary>
+    public static void Open(string? dataDirectory, bool readOnly = false)
     {
         Values.Clear();
         _dirty = false;
+        _readOnly = readOnly;
+        _blocked = null;
+        _retryAtFrame = 0;
+        SaveError = null;
         if (dataDirectory == null) { _path = null; return; }
-        Directory.CreateDirectory(dataDirectory);
+        if (!readOnly) Directory.CreateDirectory(dataDirectory);
         _path = Path.Combine(dataDirectory, FileName);
         Load(_path);
     }
@@ -61,20 +84,32 @@ public static class PlayerPrefs
     public static void Save()
     {
         _dirty = true;
+        _retryAtFrame = 0;
         FlushIfDirty();
     }
 
     /// <summary>Writes the file if anything changed since the last write; the frame loop calls this every frame.</summary>
     public static void FlushIfDirty()
     {
-        if (!_dirty) return;
-        _dirty = false;
-        if (_path == null) return;
-        try { DataFiles.WriteAtomic(_path, Serialize()); }
+        if (!_dirty || _path == null || _readOnly) return;
+        if (SaveError != null && Time.frameCount < _retryAtFrame) return;
+        try
+        {
+            if (_blocked != null) throw new IOException(_blocked);
+            SavedFiles.WriteAtomic(_path, Serialize());
+            _dirty = false;
+            if (SaveError != null) Log.Info($"prefs: saving to {_path} works again");
+            SaveError = null;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The old file is intact; the next change tries again.
-            Log.Error($"prefs: cannot write {_path}: {ex.Message}");
+            // The old file is intact and the values stay in memory; a later frame tries again.
+            _retryAtFrame = Time.frameCount + RetryFrames;
+            var first = SaveError == null;
+            SaveError = $"cannot save {_path}: {ex.Message}";
+            if (!first) return;
+            Log.Error("prefs: " + SaveError);
+            SaveFailed?.Invoke(SaveError);
         }
     }
 
@@ -123,46 +158,15 @@ public static class PlayerPrefs
 
     static void Load(string path)
     {
-        if (!File.Exists(path)) return;
-        string? problem = null;
-        try
+        PrefsReader? read = null;
+        var opened = SavedFiles.Open(path, "prefs", writer: !_readOnly, bytes =>
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "not a JSON object";
-            else
-                foreach (var p in doc.RootElement.EnumerateObject())
-                {
-                    var v = p.Value;
-                    switch (v.ValueKind)
-                    {
-                        case JsonValueKind.String: Values[p.Name] = v.GetString()!; break;
-                        case JsonValueKind.Number:
-                            var raw = v.GetRawText();
-                            if (raw.IndexOfAny(new[] { '.', 'E', 'e' }) < 0 && v.TryGetInt32(out var i)) Values[p.Name] = i;
-                            else Values[p.Name] = (float)v.GetDouble();
-                            break;
-                        default: problem = $"key '{p.Name}' holds {v.ValueKind}"; break;
-                    }
-                    if (problem != null) break;
-                }
-        }
-        catch (JsonException ex) { problem = ex.Message; }
-        catch (IOException ex) { problem = ex.Message; }
-        catch (UnauthorizedAccessException ex) { problem = ex.Message; }
-        if (problem == null) return;
-
-        Values.Clear();
-        var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int n = 1; File.Exists(aside); n++) aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n;
-        try
-        {
-            File.Move(path, aside);
-            Log.Error($"prefs: {path} is unreadable ({problem}); kept it as {Path.GetFileName(aside)} and started with empty preferences");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"prefs: {path} is unreadable ({problem}) and could not be moved aside ({ex.Message}); started with empty preferences");
-        }
+            read = PrefsReader.Read(bytes);
+            return new SavedFiles.Salvage(read.Problems, read.LostAnything, read.Values.Count == 1 ? "1 key" : $"{read.Values.Count} keys");
+        });
+        if (read != null)
+            foreach (var (key, value) in read.Values) Values[key] = value;
+        _blocked = opened.DoNotReplace;
     }
 
     [ResetStatics]
@@ -171,5 +175,10 @@ public static class PlayerPrefs
         Values.Clear();
         _path = null;
         _dirty = false;
+        _readOnly = false;
+        _blocked = null;
+        _retryAtFrame = 0;
+        SaveError = null;
+        SaveFailed = null;
     }
 }

@@ -21,6 +21,7 @@ internal static class TweenEngine
         public TweenArgs Args;
         public float Duration, Delay;
         public bool Begun, Dead;
+        public bool CompletionReported;  // said when the tween began: not again at its end
         public double Wait, Elapsed;
         public int Axes;                // bit 0 x, bit 1 y, bit 2 z: the named axes
         public Vector3 From, To, Goal;  // Goal is the exact end value (To may carry an unwrapped angle)
@@ -83,7 +84,7 @@ internal static class TweenEngine
         r.Args = args;
         r.Duration = args.Duration > 0f ? args.Duration : 0f;   // also turns NaN into 0
         r.Delay = args.Delay > 0f ? args.Delay : 0f;
-        r.Begun = r.Dead = false;
+        r.Begun = r.Dead = r.CompletionReported = false;
         r.Wait = r.Elapsed = 0;
         r.HasWritten = false;
         All.Add(r);
@@ -194,6 +195,7 @@ internal static class TweenEngine
                 break;
         }
         if (a.OnUpdate != null) ResolveUpdate(r, a.OnUpdate);
+        if (a.OnComplete != null) CheckCompletion(r, a.OnComplete);
         // The "from" kinds jump to the given values at once and run back to where the object stood.
         if (r.Kind is TweenKind.MoveFrom or TweenKind.RotateFrom or TweenKind.ScaleFrom) Apply(r, 0f, 0f, false);
         return true;
@@ -216,36 +218,41 @@ internal static class TweenEngine
         to = angular ? from + MathUtil.DeltaAngle(from, goal) : goal;
     }
 
+    static readonly object BoxedStep = 0.5f;
+
     static void ResolveUpdate(Rec r, string name)
     {
         var host = r.Args.CallbackTarget ?? r.Target;
         if (host.IsDestroyed) return;
-        foreach (var c in host.ComponentsUnsafe)
+        // The value each step is a float: the form taking one, else the parameterless form.
+        var c = Operations.Receiver(host, name, ArgumentKind.Value, BoxedStep, out var m, out _, out var problem);
+        if (c == null)
         {
-            if (c.Destroyed) continue;
-            var m = OperationCache.FindOneArg(c.GetType(), name, typeof(float));
-            if (m != null)
-            {
-                var p = m.GetParameters()[0].ParameterType;
-                if (p == typeof(float)) r.UpdateWithValue = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), c, m);
-                else
-                {
-                    // Rare: a double or int parameter. Bound once; converting costs a little per step.
-                    var owner = c;
-                    r.UpdateWithValue = v => m.Invoke(owner, new[] { Convert.ChangeType(v, p, System.Globalization.CultureInfo.InvariantCulture) });
-                }
-                r.UpdateOwner = c;
-                return;
-            }
-            var plain = OperationCache.Resolve(c, name);
-            if (plain != null)
-            {
-                r.UpdatePlain = plain;
-                r.UpdateOwner = c;
-                return;
-            }
+            Log.Error($"{r.Target.transform.Path}: tween update '{name}': {problem}");
+            return;
         }
-        Log.Info($"{r.Target.transform.Path}: tween update operation '{name}' not found on {host.name}");
+        r.UpdateOwner = c;
+        if (m!.GetParameters().Length == 0) { r.UpdatePlain = Operations.Bind(c, name); return; }
+        var p = m.GetParameters()[0].ParameterType;
+        if (p == typeof(float)) { r.UpdateWithValue = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), c, m); return; }
+        // Rare: a double or int parameter. Bound once; converting costs a little per step.
+        r.UpdateWithValue = v =>
+        {
+            if (Operations.TryConvert(v, p, out var arg)) Operations.Call(c, m, name, arg);
+        };
+    }
+
+    /// <summary>A completion nothing answers to is a mistake in the code that started the tween: said when it starts, not silently at its end.</summary>
+    static void CheckCompletion(Rec r, string name)
+    {
+        var host = r.Args.CallbackTarget ?? r.Target;
+        if (host.IsDestroyed) return;
+        var arg = r.Args.OnCompleteArg;
+        if (Operations.Receiver(host, name, arg != null ? ArgumentKind.Value : ArgumentKind.None, arg, out _, out _, out var problem) == null)
+        {
+            r.CompletionReported = true;
+            Log.Error($"{r.Target.transform.Path}: tween completion '{name}': {problem}");
+        }
     }
 
     static void Advance(Rec r)
@@ -386,32 +393,12 @@ internal static class TweenEngine
         var name = r.Args.OnComplete;
         var arg = r.Args.OnCompleteArg;
         var host = r.Args.CallbackTarget ?? r.Target;
+        bool reported = r.CompletionReported;
         // Out of the chain before the callback, so a tween it starts does not meet this one.
         Kill(r);
         if (name == null || host.IsDestroyed) return;
-        try
-        {
-            bool found = arg != null ? OperationCache.Send(host, name, arg, true) : SendPlain(host, name);
-            if (!found) Log.Info($"{host.transform.Path}: tween completion operation '{name}' not found");
-        }
-        catch (Exception ex) { Log.Error($"{host.transform.Path}: tween completion {name}: {ex.GetType().Name}: {ex.Message}"); }
-    }
-
-    /// <summary>The argument-free call, on the first component that has it, without any allocation
-    /// (completion-chained movers fire one every leg).</summary>
-    static bool SendPlain(GameObject host, string name)
-    {
-        var comps = host.ComponentsUnsafe;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.Destroyed) continue;
-            var a = OperationCache.Resolve(c, name);
-            if (a == null) continue;
-            Engine.Guard(c, name, a);
-            return true;
-        }
-        return false;
+        if (!Operations.Send(host, name, arg != null ? ArgumentKind.Value : ArgumentKind.None, arg, out var problem) && !reported)
+            Log.Error($"{host.transform.Path}: tween completion '{name}': {problem}");
     }
 
     // ---------------------------------------------------------------- bookkeeping

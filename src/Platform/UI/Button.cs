@@ -1,28 +1,25 @@
-using System.Collections.Concurrent;
-using System.Globalization;
 using System.Reflection;
 
 namespace Rollcourse.Platform;
 
 /// <summary>
 /// One entry of a click or value-changed list: an operation of <see cref="target"/>'s components by name,
-/// with an optional argument written as text and converted to the operation's parameter type (int,
-/// float, bool, string, or an enumeration by name). Code adds listeners instead (see <see cref="UiEvents"/>).
+/// with an optional argument written as text (see <see cref="Operations.TryConvert"/>). Bindings from content
+/// are resolved when the content loads; code adds listeners instead (see <see cref="UiEvents"/>).
 /// </summary>
 [Serializable]
-public sealed class ButtonBinding
+public sealed class ButtonBinding : IOperationBinding
 {
     public GameObject? target;
+    [OperationName(nameof(target), ArgumentField = nameof(argument))]
     public string operation = "";
     public string? argument;
 
     [NonSerialized] internal Delegate? listener;
     [NonSerialized] Component? _component;
     [NonSerialized] MethodInfo? _method;
-    [NonSerialized] object?[]? _staticArgs;
-    [NonSerialized] bool _dynamic;
+    [NonSerialized] object? _argument;
     [NonSerialized] bool _reported;
-    [NonSerialized] bool _resolvedWithValue;
 
     public ButtonBinding() { }
     public ButtonBinding(GameObject? target, string operation, string? argument = null)
@@ -34,78 +31,11 @@ public sealed class ButtonBinding
 
     internal bool IsListener => listener != null;
 
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Methods = new();
-
-    static MethodInfo[] MethodsNamed(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
+    void IOperationBinding.Bound(Component receiver, MethodInfo method, object? argument)
     {
-        var list = new List<MethodInfo>();
-        for (var t = key.Item1; t != null && t != typeof(Component); t = t.BaseType)
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == key.Item2 && m.GetParameters().Length <= 1) list.Add(m);
-        return list.ToArray();
-    });
-
-    /// <summary>Converts argument text to a parameter type; false when it does not parse.</summary>
-    public static bool TryConvert(string text, Type type, out object? value)
-    {
-        value = null;
-        var inv = CultureInfo.InvariantCulture;
-        if (type == typeof(string)) { value = text; return true; }
-        if (type == typeof(int)) { var ok = int.TryParse(text, NumberStyles.Integer, inv, out var v); value = v; return ok; }
-        if (type == typeof(float)) { var ok = float.TryParse(text, NumberStyles.Float, inv, out var v); value = v; return ok; }
-        if (type == typeof(double)) { var ok = double.TryParse(text, NumberStyles.Float, inv, out var v); value = v; return ok; }
-        if (type == typeof(long)) { var ok = long.TryParse(text, NumberStyles.Integer, inv, out var v); value = v; return ok; }
-        if (type == typeof(bool))
-        {
-            if (text == "1") { value = true; return true; }
-            if (text == "0") { value = false; return true; }
-            var ok = bool.TryParse(text, out var v); value = v; return ok;
-        }
-        if (type.IsEnum && Enum.TryParse(type, text, false, out var e)) { value = e; return true; }
-        return false;
-    }
-
-    static bool Convertible(Type from, Type to) =>
-        to.IsAssignableFrom(from) || (from == typeof(int) || from == typeof(float)) && (to == typeof(int) || to == typeof(float) || to == typeof(double));
-
-    bool Resolve(Type? dynamicType, out string? problem)
-    {
-        problem = null;
-        _component = null; _method = null; _staticArgs = null; _dynamic = false;
-        if (target == null) { problem = "no target object"; return false; }
-        foreach (var c in target.ComponentsUnsafe)
-        {
-            if (c.Destroyed) continue;
-            MethodInfo? none = null, one = null;
-            foreach (var m in MethodsNamed(c.GetType(), operation))
-            {
-                var ps = m.GetParameters();
-                if (ps.Length == 0) none ??= m;
-                else one ??= m;
-            }
-            if (none == null && one == null) continue;
-            if (argument != null && one != null)
-            {
-                var pt = one.GetParameters()[0].ParameterType;
-                if (!TryConvert(argument, pt, out var v)) { problem = $"argument '{argument}' is not a {pt.Name} for {c.GetType().Name}.{operation}"; return false; }
-                _component = c; _method = one; _staticArgs = new[] { v };
-                return true;
-            }
-            if (argument == null && dynamicType != null && one != null && Convertible(dynamicType, one.GetParameters()[0].ParameterType))
-            {
-                _component = c; _method = one; _dynamic = true; _staticArgs = new object?[1];
-                return true;
-            }
-            if (none != null)
-            {
-                _component = c; _method = none; _staticArgs = Array.Empty<object>();
-                return true;
-            }
-            problem = $"{c.GetType().Name}.{operation} needs an argument";
-            return false;
-        }
-        problem = $"no operation '{operation}' on '{target.transform.Path}'";
-        return false;
+        _component = receiver;
+        _method = method;
+        _argument = argument;
     }
 
     /// <summary>Runs the binding (<paramref name="dynamicArg"/>: the new value of a toggle or drop-down). Failures are logged, never thrown.</summary>
@@ -126,23 +56,33 @@ public sealed class ButtonBinding
             catch (Exception ex) { Engine.Report(owner, "listener", ex); }
             return;
         }
-        if (_component == null || _component.Destroyed || _component.gameObject != target || _resolvedWithValue != (dynamicArg != null))
+        if (target == null)
         {
-            _resolvedWithValue = dynamicArg != null;
-            if (!Resolve(dynamicArg?.GetType(), out var problem))
-            {
-                if (!_reported) Log.Error($"{owner.transform.Path}: {owner.GetType().Name} binding: {problem}");
-                _reported = true;
-                return;
-            }
+            Problem(owner, "no target object");
+            return;
         }
-        if (_dynamic)
+        // The text argument is fixed, so what the load chose holds while its component lives; a control's
+        // value can change type between calls only in code, so it is chosen per call.
+        var kind = argument != null ? ArgumentKind.Text : dynamicArg != null ? ArgumentKind.Value : ArgumentKind.None;
+        if (kind != ArgumentKind.Value && _component != null && !_component.Destroyed && _component.gameObject == target)
         {
-            var pt = _method!.GetParameters()[0].ParameterType;
-            _staticArgs![0] = pt == dynamicArg!.GetType() ? dynamicArg : Convert.ChangeType(dynamicArg, pt, CultureInfo.InvariantCulture);
+            Operations.Call(_component, _method!, operation, _argument);
+            return;
         }
-        try { _method!.Invoke(_component, _staticArgs); }
-        catch (Exception ex) { Engine.Report(_component!, operation, ex); }
+        var receiver = Operations.Receiver(target, operation, kind, argument ?? dynamicArg, out var method, out var converted, out var problem);
+        if (receiver == null)
+        {
+            Problem(owner, problem!);
+            return;
+        }
+        if (kind != ArgumentKind.Value) ((IOperationBinding)this).Bound(receiver, method!, converted);
+        Operations.Call(receiver, method!, operation, converted);
+    }
+
+    void Problem(Component owner, string problem)
+    {
+        if (!_reported) Log.Error($"{owner.transform.Path}: {owner.GetType().Name} binding: {problem}");
+        _reported = true;
     }
 
     public override string ToString() => listener != null ? "(listener)" : $"{target?.name}.{operation}({argument})";

@@ -47,7 +47,7 @@ public enum ScrollbarDirection { LeftToRight, RightToLeft, BottomToTop, TopToBot
 public sealed class Scrollbar : Component, IPointerDownHandler, IDragHandler
 {
     public float value;
-    public float size = 0.2f;
+    [ContentRange(0, 1)] public float size = 0.2f;
     public ScrollbarDirection direction = ScrollbarDirection.LeftToRight;
     public RectTransform? handleRect;
     public bool interactable = true;

@@ -22,7 +22,7 @@ public sealed class Image : Graphic
 {
     public Sprite? sprite;
     /// <summary>Visible part, 0..1 (less than 1 shows a partial fill by <see cref="fillMethod"/>).</summary>
-    public float fillAmount = 1f;
+    [ContentRange(0, 1)] public float fillAmount = 1f;
     public FillMethod fillMethod = FillMethod.Horizontal;
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int fillOrigin;
@@ -40,7 +40,7 @@ public sealed class Text : Graphic
 {
     public string text = "";
     /// <summary>Line height in canvas units.</summary>
-    public float fontSize = UiTheme.BodySize;
+    [ContentRange(0)] public float fontSize = UiTheme.BodySize;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool bold = true;
     /// <summary>Wrap at the rectangle's width; off, lines run past it.</summary>

@@ -11,8 +11,8 @@ namespace Rollcourse.Platform;
 public sealed class Sprite : Asset
 {
     /// <summary>Procedural icon or shape, one of <see cref="IconNames"/>.</summary>
-    public string icon = "";
-    /// <summary>Image file relative to the content folder ("ui/logo.png"); used when <see cref="icon"/> is empty.</summary>
+    [ContentChoice(typeof(Sprite), nameof(IconNames))] public string icon = "";
+    /// <summary>Image file inside the content folder ("ui/logo.png"); used when <see cref="icon"/> is empty.</summary>
     public string file = "";
     /// <summary>Tint of the whole sprite (white keeps the icon's own colours; shapes take it as their fill).</summary>
     public Color color = Color.white;
@@ -65,7 +65,14 @@ public sealed class Sprite : Asset
         if (pixels != null) return true;
         if (_loadTried || file.Length == 0) return false;
         _loadTried = true;
-        var path = Path.IsPathRooted(file) ? file : Path.Combine(ContentRoot, file);
+        // Content names its pictures inside the content folder; a path that leads out of it is refused.
+        var root = Path.GetFullPath(ContentRoot);
+        var path = Path.GetFullPath(Path.Combine(root, file));
+        if (Path.IsPathRooted(file) || !path.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            Log.Error($"sprite '{name}': file '{file}' is outside the content folder; use a path inside it, like \"ui/logo.png\"");
+            return false;
+        }
         try
         {
             var bytes = File.ReadAllBytes(path);

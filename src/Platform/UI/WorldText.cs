@@ -10,7 +10,7 @@ public sealed class TextMesh : Component
     public string text = "";
     public Color color = Color.white;
     public float characterSize = 1f;
-    public int fontSize;
+    [ContentRange(0)] public int fontSize;
     public TextAnchor anchor = TextAnchor.MiddleCenter;
     public bool billboard = true;
     public bool bold = true;

@@ -23,6 +23,7 @@ static class BenchCommand
     public static int Run(CliEnvironment env)
     {
         var w = env.Out;
+        Commands.LockForGame();
         Commands.OpenPrefs();
 
         // Start-up first, while the process is still cold, as a player's launch would be.
@@ -33,7 +34,8 @@ static class BenchCommand
         Courses(env, w);
         Fresh();
         Render(env, w);
-        MenuStartup(w);
+        MenuStartup(w, "off", "startup_process_to_menu");
+        MenuStartup(w, "local", "startup_process_to_menu_backend");
 
         Line(w, "peak_memory", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
         return 0;
@@ -508,11 +510,12 @@ static class BenchCommand
     /// <summary>
     /// A player's launch: a new process of this program opens the window and plays to the menu's first
     /// interactive frame; the time is the child's own from its process start. Three launches, median
-    /// (the first also fills the GL shader cache, as a first-ever launch would).
+    /// (the first also fills the GL shader cache, as a first-ever launch would). Offline, and with the
+    /// embedded server started beside the game as a default launch does.
     /// </summary>
-    static void MenuStartup(TextWriter w)
+    static void MenuStartup(TextWriter w, string backend, string name)
     {
-        if (!HasDisplay()) { Skip(w, "startup_menu", "no display"); return; }
+        if (!HasDisplay()) { Skip(w, name, "no display"); return; }
         var times = new List<double>();
         string? problem = null;
         for (int i = 0; i < 3; i++)
@@ -523,6 +526,8 @@ static class BenchCommand
                 var psi = ChildProcess();
                 psi.ArgumentList.Add("--data-dir");
                 psi.ArgumentList.Add(dataDir);
+                psi.ArgumentList.Add("--backend");
+                psi.ArgumentList.Add(backend);
                 psi.Environment[DesktopHost.ReportFirstFrameVariable] = StartScene.Menu;
                 psi.RedirectStandardOutput = true;
                 psi.RedirectStandardError = true;
@@ -542,10 +547,10 @@ static class BenchCommand
                 try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         }
-        if (times.Count == 0) { Skip(w, "startup_menu", problem ?? "no figure"); return; }
-        Line(w, "startup_process_to_menu_first_run", times[0], "ms");
+        if (times.Count == 0) { Skip(w, name, problem ?? "no figure"); return; }
+        Line(w, name + "_first_run", times[0], "ms");
         times.Sort();
-        Line(w, "startup_process_to_menu", times[times.Count / 2], "ms");
+        Line(w, name, times[times.Count / 2], "ms");
     }
 
     /// <summary>This program again, started the way this process was (the apphost, or dotnet with the assembly).</summary>

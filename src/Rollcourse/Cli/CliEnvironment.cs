@@ -13,6 +13,8 @@ public sealed class CliEnvironment
     public Func<ISceneProvider>? Provider { get; init; }
     /// <summary>The UI as scripts see it; null is the real UI.</summary>
     public IUiTargets? Targets { get; init; }
+    /// <summary>Ends a command that runs until interrupted (<c>backend serve</c>); tests use it in place of Ctrl+C.</summary>
+    public CancellationToken Stop { get; init; }
 
     internal ISceneProvider CreateProvider() => Provider?.Invoke() ?? new ContentSceneProvider(ContentPaths.Root, Hosting.Wiring.ComponentAssemblies);
 }

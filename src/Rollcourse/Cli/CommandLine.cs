@@ -10,7 +10,7 @@ namespace Rollcourse.Cli;
 
 /// <summary>
 /// The command line. Other tools call these forms, so they stay exactly as they are:
-/// (none) plays; headless, shot, prefs, components and bench; --data-dir before any of them.
+/// (none) plays; headless, shot, prefs, components, check, bench and backend; --data-dir and --backend before any of them.
 /// Exit codes: 0 done as expected, 1 the run did not go as expected, 2 bad arguments or content.
 /// </summary>
 public static class CommandLine
@@ -35,6 +35,8 @@ public static class CommandLine
             }
             // Tests that bring their own scenes also bring their own hooks.
             if (env.Provider == null) Wiring.Install();
+            // Backend: the embedded server starts now, in the background, for the commands that run the game.
+            using var embeddedBackend = BackendCli.Apply(parse, cli.Backend);
             return parse.Invoke(new InvocationConfiguration
             {
                 EnableDefaultExceptionHandler = false,
@@ -48,10 +50,15 @@ public static class CommandLine
             var command = parse.CommandResult.Command;
             return ex switch
             {
-                UsageException or ContentException or ScriptFormatException => Fail(env, command, 2, "error: " + ex.Message),
+                UsageException or ContentException or ScriptFormatException or SavedFileException => Fail(env, command, 2, "error: " + ex.Message),
                 IOException or UnauthorizedAccessException => Fail(env, command, 2, "error: " + ex.Message),
                 _ => Fail(env, command, 1, $"failed: internal error: {ex.GetType().Name}: {ex.Message}"),
             };
+        }
+        finally
+        {
+            // Tests run many commands in one process: each lets go of its data folder when it ends.
+            DataFolderLock.Release();
         }
     }
 
@@ -83,18 +90,27 @@ public static class CommandLine
             HelpName = "DIR",
             Recursive = true,
         };
+        public readonly Option<BackendChoice> Backend = BackendCli.CreateOption();
 
         public Definition(CliEnvironment env)
         {
             _env = env;
             Root.Options.Add(DataDir);
+            // Backend: where the game's server is, and the commands that run and inspect it.
+            Root.Options.Add(Backend);
+            Root.Subcommands.Add(BackendCli.CreateCommand(_env, Backend));
             Root.SetAction(_ => Play());
             Root.Subcommands.Add(Headless());
             Root.Subcommands.Add(Shot());
+            Root.Subcommands.Add(Replay());
             Root.Subcommands.Add(Prefs());
             var components = new Command("components", "List every component type content files can use");
             components.SetAction(_ => Commands.Components(_env));
             Root.Subcommands.Add(components);
+            var contentDir = new Option<string?>("--content") { Description = "Content folder to check (default: the game's)", HelpName = "DIR" };
+            var check = new Command("check", "Read every scene, course, prefab, asset, route, script and the language table; print every problem as FILE(LINE,COL): error RCnnnn") { contentDir };
+            check.SetAction(p => CheckCommand.Run(_env, p.GetValue(contentDir)));
+            Root.Subcommands.Add(check);
             var bench = new Command("bench", "Measure frame cost, allocations, start-up, rendering and memory");
             bench.SetAction(_ => Bench.BenchCommand.Run(_env));
             Root.Subcommands.Add(bench);
@@ -104,9 +120,51 @@ public static class CommandLine
         {
             var provider = Commands.Start(_env);
             Wiring.InstallWindowed();
-            var rc = DesktopHost.Run(new DesktopOptions { StartScene = StartScene.Choose(provider) });
+            var start = StartScene.Choose(provider);
+            // Recording starts before the first scene loads: the replay begins from the same stored progress.
+            var recorder = Replays.ReplayRecorder.Start(start, null, null);
+            var ghost = Replays.ReplayStore.ForDataFolder() is { } store ? new Replays.GhostView(store) : null;
+            var rc = DesktopHost.Run(new DesktopOptions
+            {
+                StartScene = start,
+                AfterFrame = () =>
+                {
+                    recorder?.AfterFrame();
+                    ghost?.AfterFrame();
+                },
+            });
+            recorder?.Finish();
             PlayerPrefs.Save();
+            // The session's last state, to compare with a headless replay of it.
+            if (Engine.ActiveScene != null) _env.Out.WriteLine("state: " + StateDigest.Describe());
             return rc;
+        }
+
+        Command Replay()
+        {
+            var file = new Argument<string>("FILE") { Description = "Replay file (the data folder's replays/ keeps every course run)" };
+            var cmd = new Command("replay", "Watch a recorded run in the window: Space pauses, 1-4 choose 0.5x/1x/2x/4x, C frees the camera") { file };
+            cmd.SetAction(p =>
+            {
+                Commands.Start(_env);
+                Replays.Replay replay;
+                try { replay = Replays.Replay.Read(p.GetValue(file)!); }
+                catch (Replays.ReplayFormatException ex) { throw new UsageException(ex.Message); }
+                if (Replays.ReplayPlayer.Mismatch(replay) is { } why) throw new UsageException(why);
+                Wiring.InstallWindowed();
+                var viewer = new Replays.ReplayViewer(replay);
+                // The window host loads no scene itself: the viewer starts the session as it began.
+                var rc = DesktopHost.Run(new DesktopOptions
+                {
+                    ExactFrames = true,
+                    Playback = viewer.Playback,
+                    Banner = viewer.Banner,
+                    Setup = viewer.Begin,
+                });
+                if (Engine.ActiveScene != null) _env.Out.WriteLine("state: " + StateDigest.Describe());
+                return rc;
+            });
+            return cmd;
         }
 
         Command Headless()
@@ -117,17 +175,33 @@ public static class CommandLine
             var script = FileOption("--script", "Input script (JSON array of steps)");
             var route = FileOption("--route", "Bot route through a course");
             var seconds = SecondsOption("--seconds", "S", "Simulated seconds to run without script or route (default 10); a time limit with them", strictlyPositive: true);
+            var replay = FileOption("--replay", "Play a recorded run again and print its result");
             var cmd = new Command("headless", "Run without a window at fixed 1/60 s frames; the last line starts 'result: '")
             {
-                scene, level, ball, script, route, seconds,
+                scene, level, ball, script, route, seconds, replay,
             };
+            scene.Required = false;
             cmd.Validators.Add(r =>
             {
                 if (r.GetResult(script) != null && r.GetResult(route) != null) r.AddError("give --script or --route, not both");
+                if (r.GetResult(replay) != null)
+                {
+                    if (r.GetResult(scene) != null || r.GetResult(script) != null || r.GetResult(route) != null || r.GetResult(level) != null || r.GetResult(ball) != null)
+                        r.AddError("--replay plays the recorded run as it was: give it alone");
+                }
+                else if (r.GetResult(scene) == null) r.AddError("Option '--scene' is required.");
             });
             cmd.SetAction(p =>
             {
                 Commands.Start(_env);
+                if (p.GetValue(replay) is { } replayPath)
+                {
+                    var played = Replays.ReplayPlayer.RunHeadless(replayPath);
+                    if (played.State != null) _env.Out.WriteLine("state: " + played.State);
+                    _env.Out.WriteLine("result: " + played.Result);
+                    return played.ExitCode;
+                }
+                HostHooks.CheckLevelAndBall(p.GetValue(level), p.GetValue(ball));
                 var result = HeadlessHost.Run(new HeadlessOptions
                 {
                     Scene = p.GetValue(scene)!,
@@ -137,8 +211,14 @@ public static class CommandLine
                     RoutePath = p.GetValue(route),
                     Seconds = p.GetValue(seconds),
                     Targets = _env.Targets,
+                    Record = true,
                 });
-                if (result.ExitCode != 2) PlayerPrefs.Save();
+                if (result.ExitCode != 2)
+                {
+                    PlayerPrefs.Save();
+                    // A run that went well but could not keep what it earned has not gone well.
+                    if (PlayerPrefs.SaveError != null) result = result with { ExitCode = 1, Result = "failed: " + PlayerPrefs.SaveError };
+                }
                 if (result.State != null) _env.Out.WriteLine("state: " + result.State);
                 _env.Out.WriteLine("result: " + result.Result);
                 return result.ExitCode;
@@ -152,8 +232,9 @@ public static class CommandLine
             var level = IntOption("--level", "N", "Chosen level, set before the scene loads");
             var ball = IntOption("--ball", "B", "Chosen ball, set before the scene loads");
             var script = FileOption("--script", "Input script to run before the countdown");
-            var after = SecondsOption("--after", "SECONDS", "Game seconds to run (after the script) before the screenshot", strictlyPositive: false);
+            var after = SecondsOption("--after", "SECONDS", "Seconds of 1/60 s frames to run (after the script) before the screenshot; they pass also while the game is paused", strictlyPositive: false);
             after.Required = true;
+            var timeout = SecondsOption("--timeout", "SECONDS", "Wall-clock seconds after which the run gives up without a screenshot (default 120)", strictlyPositive: true);
             var output = new Option<string>("--out") { Description = "PNG file to write", HelpName = "FILE.png", Required = true };
             output.Validators.Add(r =>
             {
@@ -176,11 +257,12 @@ public static class CommandLine
             };
             var cmd = new Command("shot", "Run in a window for some game time, save a screenshot and exit")
             {
-                scene, level, ball, script, after, output, size,
+                scene, level, ball, script, after, output, size, timeout,
             };
             cmd.SetAction(p =>
             {
                 var provider = Commands.Start(_env);
+                HostHooks.CheckLevelAndBall(p.GetValue(level), p.GetValue(ball));
                 var sceneName = p.GetValue(scene)!;
                 if (!provider.Has(sceneName)) throw new ContentException($"no scene '{sceneName}'");
                 var scriptPath = p.GetValue(script);
@@ -188,27 +270,45 @@ public static class CommandLine
                 var outPath = Path.GetFullPath(p.GetValue(output)!);
                 var dir = Path.GetDirectoryName(outPath);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (File.Exists(outPath)) File.Delete(outPath);
+                // The window writes a temporary file; an older picture is replaced only by a finished new one.
+                var shotPath = Path.Combine(dir ?? ".", "." + Path.GetFileNameWithoutExtension(outPath) + ".tmp-" + Guid.NewGuid().ToString("N")[..8] + ".png");
                 var (w, h) = p.GetValue(size);
                 HostHooks.ApplyLevelAndBall(p.GetValue(level), p.GetValue(ball));
                 Wiring.InstallWindowed();
-                var rc = DesktopHost.Run(new DesktopOptions
+                var limit = p.GetValue(timeout) ?? 120f;
+                var options = new DesktopOptions
                 {
                     StartScene = sceneName,
                     Width = w,
                     Height = h,
                     ShotAfterSeconds = p.GetValue(after),
-                    ShotPath = outPath,
+                    ShotPath = shotPath,
+                    ShotTimeoutSeconds = limit,
+                    // Frames are fixed steps, so nothing is gained by waiting for the display between them;
+                    // scene reads and network answers land at exact frames, so a picture shows one moment.
+                    TargetFps = 0,
+                    ExactFrames = true,
                     // True while the script still drives the run; the countdown to the shot starts after it.
                     BeforeFrame = runner == null ? null : runner.Advance,
-                });
+                    AfterFrame = Replays.ReplayStore.ForDataFolder() is { } ghostStore ? new Replays.GhostView(ghostStore).AfterFrame : null,
+                };
+                var rc = DesktopHost.Run(options);
+                bool written = rc == 0 && runner is not { Passed: false } && File.Exists(shotPath);
+                if (written) File.Move(shotPath, outPath, overwrite: true);
+                else if (File.Exists(shotPath)) File.Delete(shotPath);
+                if (options.ShotTimedOut)
+                {
+                    var where = runner is { Finished: false } ? $" (the script was at step {runner.StepNumber})" : "";
+                    _env.Out.WriteLine($"result: failed: no screenshot within the {limit.ToString(CultureInfo.InvariantCulture)} s time limit{where}");
+                    return 1;
+                }
                 if (rc != 0) return rc; // the host has said why (no display, ...)
                 if (runner is { Passed: false })
                 {
                     _env.Out.WriteLine("result: " + (runner.ResultText ?? $"failed: the window closed during step {runner.StepNumber}"));
                     return 1;
                 }
-                if (!File.Exists(outPath))
+                if (!written)
                 {
                     _env.Out.WriteLine($"result: failed: no screenshot written to {outPath}");
                     return 1;
@@ -232,7 +332,9 @@ public static class CommandLine
                 {
                     var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
                     if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
-                    r.AddError($"prefs set-int expects a whole number, got '{text}'");
+                    if (System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                        r.AddError($"prefs set-int: {text} is out of range; whole numbers go from {int.MinValue} to {int.MaxValue}");
+                    else r.AddError($"prefs set-int expects a whole number, got '{text}'");
                     return 0;
                 },
             };

@@ -7,14 +7,20 @@ namespace Rollcourse.Cli;
 /// <summary>The small commands and the set-up every command shares.</summary>
 static class Commands
 {
-    /// <summary>Opens the preference store in the data folder; no scenes needed.</summary>
-    public static void OpenPrefs()
+    /// <summary>How long a command that changes saved files waits for a running game to let go of the folder.</summary>
+    internal static TimeSpan WriterWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Opens the preference store in the data folder; no scenes needed. <paramref name="readOnly"/>: a
+    /// command that only looks (it needs no lock and changes nothing, even in a damaged file).
+    /// </summary>
+    public static void OpenPrefs(bool readOnly = false)
     {
         var dir = DataPaths.DataDir;
         try
         {
-            Directory.CreateDirectory(dir);
-            PlayerPrefs.Open(dir);
+            if (!readOnly) Directory.CreateDirectory(dir);
+            PlayerPrefs.Open(dir, readOnly);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -22,9 +28,33 @@ static class Commands
         }
     }
 
+    /// <summary>
+    /// One game per data folder: the game itself (play, headless, shot, bench) takes the folder at start
+    /// and refuses when another run has it.
+    /// </summary>
+    public static void LockForGame() => Lock(TimeSpan.Zero,
+        $"the data folder {DataPaths.DataDir} is in use by another game; close it or give another --data-dir");
+
+    /// <summary>A command that changes saved files waits briefly for a running game, then refuses.</summary>
+    public static void LockForChange() => Lock(WriterWait,
+        $"the data folder {DataPaths.DataDir} is in use by a running game; change it after the game has ended");
+
+    static void Lock(TimeSpan wait, string busy)
+    {
+        var dir = DataPaths.DataDir;
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"data folder '{dir}': {ex.Message}");
+        }
+        try { DataFolderLock.Acquire(dir, wait, busy); }
+        catch (DataFolderBusyException ex) { throw new UsageException(ex.Message); }
+    }
+
     /// <summary>Preferences and scenes, for the commands that run the game.</summary>
     public static ISceneProvider Start(CliEnvironment env)
     {
+        LockForGame();
         OpenPrefs();
         var provider = env.CreateProvider();
         SceneManager.Provider = provider;
@@ -33,17 +63,19 @@ static class Commands
 
     public static int PrefsList(CliEnvironment env)
     {
-        OpenPrefs();
+        OpenPrefs(readOnly: true);
         env.Out.WriteLine(PrefsJson());
-        PlayerPrefs.Save();
         return 0;
     }
 
     public static int PrefsChange(CliEnvironment env, Action change)
     {
+        LockForChange();
         OpenPrefs();
+        PlayerPrefs.SaveFailed = null; // no player to tell: the command's own error line says it
         change();
         PlayerPrefs.Save();
+        if (PlayerPrefs.SaveError != null) throw new UsageException(PlayerPrefs.SaveError);
         return 0;
     }
 
@@ -74,7 +106,7 @@ static class Commands
 
     public static int Components(CliEnvironment env)
     {
-        OpenPrefs();
+        OpenPrefs(readOnly: true);
         foreach (var asm in Hosting.Wiring.ComponentAssemblies) ComponentRegistry.Register(asm);
         foreach (var name in ComponentRegistry.Names) env.Out.WriteLine(name);
         return 0;

@@ -15,6 +15,8 @@ public sealed class HeadlessOptions
     public float? Seconds;
     /// <summary>The UI as scripts see it; null is the real UI.</summary>
     public IUiTargets? Targets;
+    /// <summary>Keep the course runs of this session as replays in the data folder.</summary>
+    public bool Record;
 }
 
 /// <param name="ExitCode">0 the run went as expected, 1 it did not, 2 bad arguments or content.</param>
@@ -31,7 +33,7 @@ public static class HeadlessHost
     public const float FrameSeconds = 1f / 60f;
     public const int ScreenWidth = 1920, ScreenHeight = 1080;
     public const float DefaultSeconds = 10f;
-    /// <summary>Time limit of a route whose course decides the outcome, when --seconds is not given.</summary>
+    /// <summary>Time limit of a script or route when --seconds is not given: a run always ends.</summary>
     public const float DefaultRouteLimit = 600f;
 
     /// <summary>Expects <see cref="SceneManager.Provider"/> to be set. Never throws for bad input: it becomes exit 2.</summary>
@@ -49,11 +51,29 @@ public static class HeadlessHost
 
             Screen.SetSize(ScreenWidth, ScreenHeight);
             HostHooks.ApplyLevelAndBall(options.Level, options.Ball);
+            if (options.Record) _recorder = Replays.ReplayRecorder.Start(options.Scene, options.Level, options.Ball);
             LoadScene(options.Scene);
         }
         catch (ScriptFormatException ex) { return Error(ex.Message); }
-        catch (ContentException ex) { return Error(ex.Message); }
+        catch (ContentException ex) { _recorder?.Finish(); _recorder = null; return Error(ex.Message); }
+        try { return RunLoaded(options, script, route); }
+        finally
+        {
+            _recorder?.Finish();
+            _recorder = null;
+        }
+    }
 
+    static Replays.ReplayRecorder? _recorder;
+
+    static void Frame()
+    {
+        Engine.Frame(FrameSeconds);
+        _recorder?.AfterFrame();
+    }
+
+    static HeadlessResult RunLoaded(HeadlessOptions options, ScriptRunner? script, RouteRunner? route)
+    {
         if (script == null && route == null)
         {
             float seconds = options.Seconds ?? DefaultSeconds;
@@ -67,14 +87,15 @@ public static class HeadlessHost
 
         if (script != null)
         {
-            int limit = options.Seconds is { } s ? FramesFor(s) : int.MaxValue;
+            float limitSeconds = options.Seconds ?? DefaultRouteLimit;
+            int limit = FramesFor(limitSeconds);
             int frame = 0;
             while (true)
             {
                 Input.BeginFrame();
                 if (!script.Advance()) break;
-                if (frame++ >= limit) { script.Abort($"still running after {Fmt(options.Seconds!.Value)} s"); break; }
-                Engine.Frame(FrameSeconds);
+                if (frame++ >= limit) { script.Abort($"still running after {Fmt(limitSeconds)} s"); break; }
+                Frame();
             }
             return new HeadlessResult(script.Passed ? 0 : 1, script.ResultText!, StateDigest.Describe());
         }
@@ -92,7 +113,7 @@ public static class HeadlessHost
                     route.Abort(route.HasOutcomeHook ? $"no outcome after {Fmt(limitSeconds)} s" : $"still running after {Fmt(limitSeconds)} s");
                     break;
                 }
-                Engine.Frame(FrameSeconds);
+                Frame();
             }
             return new HeadlessResult(route.Succeeded ? 0 : 1, route.ResultText!, StateDigest.Describe());
         }
@@ -101,7 +122,7 @@ public static class HeadlessHost
     static void Step()
     {
         Input.BeginFrame();
-        Engine.Frame(FrameSeconds);
+        Frame();
     }
 
     /// <summary>Loads the first scene at once; a missing scene or bad content is a ContentException.</summary>

@@ -20,7 +20,11 @@ public static class Wiring
         GameBootstrap.Install();
         Platform.LoadCollector.Install();
         HostHooks.ApplyLevelAndBall = GameBootstrap.ApplyLevelAndBall;
+        HostHooks.ChoiceRanges = GameBootstrap.ChoiceRanges;
         HostHooks.RouteOutcome = GameBootstrap.RaceOutcome;
+        HostHooks.CurrentRun = static () => GameBootstrap.CurrentRun() is { } r
+            ? new RunState(r.Number, r.Level, r.Ball, r.Seconds, r.Outcome, r.CompletedSeconds, r.Coins, r.Stars, r.BallPosition, r.BallRadius)
+            : null;
     }
 
     /// <summary>What only a window needs: toasts drawn on screen, image files read from the content folder.</summary>

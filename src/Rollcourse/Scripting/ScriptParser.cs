@@ -63,7 +63,7 @@ public static class ScriptParser
         extra ??= RouteStepParser.Parse;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException ex) { throw new ScriptFormatException($"{file}: not valid JSON: {ex.Message}"); }
+        catch (JsonException ex) { throw new ScriptFormatException($"{file}: not valid JSON: {JsonRecords.ErrorText(ex)}"); }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
@@ -82,6 +82,32 @@ public static class ScriptParser
             }
             return steps;
         }
+    }
+
+    /// <summary>One step as the check command sees it: where it was written, and what it is or why it cannot be run.</summary>
+    public readonly record struct StepRead(int Number, TextPosition At, ScriptStep? Step, string? Problem);
+
+    /// <summary>
+    /// Every step of a script with its place in the file, going on past steps that cannot be read (the
+    /// runner stops at the first). A file that is not a JSON array of steps is a <see cref="ContentException"/>.
+    /// </summary>
+    public static IReadOnlyList<StepRead> ReadAll(string json, string file, ExtraStepForm? extra = null)
+    {
+        extra ??= RouteStepParser.Parse;
+        var src = new ContentText(file, json);
+        using var doc = src.Parse();
+        if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            throw new ContentException($"{file}: a script is a JSON array of steps", src.PositionOf(doc.RootElement), ContentErrorCode.BadStep);
+        var steps = new List<StepRead>();
+        int n = 0;
+        foreach (var el in doc.RootElement.EnumerateArray())
+        {
+            n++;
+            try { steps.Add(new StepRead(n, src.PositionOf(el), ParseStep(el, extra), null)); }
+            catch (StepError e) { steps.Add(new StepRead(n, src.PositionOf(el), null, $"step {n} ({Compact(el)}): {e.Message}")); }
+            catch (ScriptFormatException e) { steps.Add(new StepRead(n, src.PositionOf(el), null, $"step {n} ({Compact(el)}): {e.Message}")); }
+        }
+        return steps;
     }
 
     sealed class StepError : Exception
@@ -104,7 +130,10 @@ public static class ScriptParser
             // Not one of ours: perhaps a form of the run's own (a route).
             foreach (var p in el.EnumerateObject())
             {
-                var custom = extra?.Invoke(p.Name, el);
+                ScriptStep? custom;
+                // A route form's complaint is about this step: it gets the step's number like any other.
+                try { custom = extra?.Invoke(p.Name, el); }
+                catch (ScriptFormatException e) { throw new StepError(e.Message); }
                 if (custom != null) return custom;
             }
             var names = string.Join(", ", Forms.Keys);

@@ -66,6 +66,8 @@ public sealed class TapStep : ScriptStep
 
     public TapStep(ScriptTarget target) { _target = target; }
 
+    public ScriptTarget Target => _target;
+
     public override StepStatus Tick(ScriptContext context, out string failure)
     {
         failure = "";
@@ -196,6 +198,8 @@ public sealed class WaitSceneStep : ScriptStep
         _timeout = timeout;
     }
 
+    public string Scene => _scene;
+
     public override StepStatus Tick(ScriptContext context, out string failure)
     {
         failure = "";
@@ -215,6 +219,8 @@ public sealed class ExpectSceneStep : ScriptStep
     readonly string _scene;
 
     public ExpectSceneStep(string scene) { _scene = scene; }
+
+    public string Scene => _scene;
 
     public override StepStatus Tick(ScriptContext context, out string failure)
     {
@@ -236,6 +242,8 @@ public sealed class ExpectVisibleStep : ScriptStep
         _target = target;
         _visible = visible;
     }
+
+    public ScriptTarget Target => _target;
 
     public override StepStatus Tick(ScriptContext context, out string failure)
     {

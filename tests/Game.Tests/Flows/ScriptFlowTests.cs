@@ -53,6 +53,83 @@ public sealed class ScriptFlowTests
         }
     }
 
+    /// <summary>
+    /// A course the loader refuses (a component type that does not exist), chosen from the menu: the
+    /// loading page goes, the player is told and stays on the ball screen, which still works.
+    /// </summary>
+    [Fact]
+    public void CourseThatCannotBeLoadedLeavesThePlayerOnTheMenu()
+    {
+        var root = Directory.CreateTempSubdirectory("rollcourse-badcourse-").FullName;
+        var dataDir = Path.Combine(root, "data");
+        try
+        {
+            var content = Path.Combine(root, "content");
+            CopyFolder(ContentPaths.Root, content);
+            var course = Path.Combine(content, "courses", "level01.json");
+            var text = File.ReadAllText(course);
+            int first = text.IndexOf("\"components\": [", StringComparison.Ordinal);
+            Assert.True(first > 0);
+            File.WriteAllText(course, text.Insert(first + "\"components\": [".Length, "{\"type\": \"NoSuchComponent\"},"));
+
+            var script = Path.Combine(ContentPaths.Root, "scripts", "menu_course_fails.json");
+            Engine.ResetAll();
+            Hosting.Wiring.Install();
+            var writer = new StringWriter();
+            var oldSink = Log.Sink;
+            Log.Sink = writer.WriteLine;
+            int rc;
+            try
+            {
+                rc = CommandLine.Run(new[] { "--data-dir", dataDir, "headless", "--scene", "Menu", "--script", script },
+                    new CliEnvironment { Out = writer, Err = writer, Provider = () => new ContentSceneProvider(content, Hosting.Wiring.ComponentAssemblies) });
+            }
+            finally
+            {
+                Log.Sink = oldSink;
+                Engine.ResetAll();
+                PlayerPrefs.Open(null);
+            }
+            var output = writer.ToString();
+            Assert.True(rc == 0, output);
+            Assert.Contains("result: passed", output);
+            var lines = output.Split('\n').Select(l => l.Trim()).ToList();
+            // Tried twice, failed twice: each time one line naming the file and one toast.
+            Assert.Equal(2, lines.Count(l => l.StartsWith("cannot load scene 'BallGame_Iron': content/courses/level01.json: ", StringComparison.Ordinal)
+                && l.Contains("NoSuchComponent")));
+            Assert.Equal(2, lines.Count(l => l == "toast: Level 1 could not be loaded"));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [Theory]
+    [InlineData("--level", "11", "--level 11: the levels are 1 to 10")]
+    [InlineData("--level", "0", "--level 0: the levels are 1 to 10")]
+    [InlineData("--ball", "6", "--ball 6: the balls are 1 to 5")]
+    public void LevelAndBallTheContentDoesNotHaveAreRefused(string option, string value, string message)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("rollcourse-range-").FullName;
+        try
+        {
+            int rc = Run(out var output, "--data-dir", dataDir, "headless", "--scene", "BallGame_Iron", option, value, "--seconds", "1");
+            Assert.Equal(2, rc);
+            Assert.Equal("result: error: " + message, output.Trim());
+        }
+        finally { Directory.Delete(dataDir, true); }
+    }
+
     static int Run(out string output, params string[] args)
     {
         Engine.ResetAll();

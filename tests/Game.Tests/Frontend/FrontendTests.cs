@@ -1,4 +1,5 @@
 using TextReader = Rollcourse.Game.Localization.TextReader;
+using LanguageTable = Rollcourse.Game.Localization.LanguageTable;
 using Rollcourse.Platform;
 
 namespace Rollcourse.Game.Tests.Frontend;
@@ -232,7 +233,13 @@ public class FrontendTests
 
     // ------------------------------------------------------------------ language table
 
-    const string Table = "KEY\tEnglish\t Spanish \tGerman\nplay\tPLAY\tJUGAR\tSPIELEN\nplay\tSTART\tEMPEZAR\tLOS\nshort\tBACK\tVOLVER\nend\tEND\tFIN\tENDE\r\n";
+    /// <summary>A sound table in three languages: every key the game shows, then the test's own lines.</summary>
+    static string TableWith(string lines, string? without = null) =>
+        "KEY\tEnglish\t Spanish \tGerman\n"
+        + string.Concat(LanguageTable.BuiltInEnglish.Where(p => p.Key != without).Select(p => $"{p.Key}\t{p.Value}\t{p.Value}\t{p.Value}\n"))
+        + lines;
+
+    static readonly string Table = TableWith("play\tPLAY\tJUGAR\tSPIELEN\nplay\tSTART\tEMPEZAR\tLOS\nshort\tBACK\tVOLVER\t\nend\tEND\tFIN\tENDE\r\n");
 
     static TextReader Reader(string table)
     {
@@ -246,7 +253,7 @@ public class FrontendTests
     }
 
     [Fact]
-    public void Table_reading_keeps_first_keys_fills_short_lines_and_misses_give_empty()
+    public void Table_reading_keeps_first_keys_and_misses_give_empty()
     {
         var r = Reader(Table);
         Assert.Equal(3, TextReader.numberOfLanguages);
@@ -257,6 +264,39 @@ public class FrontendTests
         Assert.Equal("", r.allLanguages[2].ValueOfKey("short"));
         Assert.Equal("ENDE\r", r.allLanguages[2].ValueOfKey("end")); // nothing is trimmed
         Assert.Equal("", r.allLanguages[0].ValueOfKey("missing"));
+    }
+
+    public static TheoryData<string, string, bool> BrokenTables => new()
+    {
+        // table, what the one error line says, whether the table's own languages are kept
+        { "", "content/MultiLanguageData.txt: line 1: no header line", false },
+        { "English\tSpanish\nmenu_play\tPLAY\tJUGAR\n", "line 1: no header line", false },
+        { TableWith("short\tBACK\tVOLVER\n"), "line 43: 'short': 3 columns, the header has 4", false },
+        { TableWith("", without: "menu_play"), "no line for the key 'menu_play'", true },
+    };
+
+    [Theory, MemberData(nameof(BrokenTables))]
+    public void Broken_table_says_so_once_and_shows_English_not_blanks(string table, string message, bool kept)
+    {
+        var lines = new List<string>();
+        var sink = Log.Sink;
+        Log.Sink = lines.Add;
+        TextReader r;
+        try
+        {
+            var go = new GameObject("Lang");
+            go.SetActive(false);
+            r = go.AddComponent<TextReader>();
+            r.sourceName = "content/MultiLanguageData.txt";
+            r.multiLanguageTextAsset = table;
+            go.SetActive(true);
+        }
+        finally { Log.Sink = sink; }
+        var line = Assert.Single(lines);
+        Assert.Contains(message, line);
+        Assert.Equal(kept ? 3 : 1, r.allLanguages.Count);
+        Assert.All(r.allLanguages, l => Assert.Equal("PLAY", l.ValueOfKey("menu_play")));
+        Assert.Equal("SELECT LEVEL", r.allLanguages[^1].ValueOfKey("lvl_title"));
     }
 
     [Fact]

@@ -51,9 +51,7 @@ public class DecorTests
         ast.astrdsRight.Add(HazardModels.BuildAsteroid(null));
         ast.speed = 0.1f;
         Run(12f); // past the first start delays, pools warmed
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(10f);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
+        long perFrame = AllocationProbe.SteadyBytes(() => Run(5f)) / 300;
         Assert.True(perFrame == 0, $"{perFrame} bytes per frame");
     }
 }

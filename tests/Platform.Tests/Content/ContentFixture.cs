@@ -39,7 +39,13 @@ public sealed class FixtureGate : Component
     public Color tint;
     public FixtureTint? paint;
     public FixtureStep[] steps = Array.Empty<FixtureStep>();
+    [ContentRange(0)] public float radius;
+    [OperationName(nameof(Door))] public string call = "";
     [NonSerialized] public bool DoorSeenInAwake;
+    [NonSerialized] public int Level = -1;
+
+    public void Open() => Level = 0;
+    public void SetLevel(int n) => Level = n;
 
     protected internal override void Awake() => DoorSeenInAwake = Door != null;
 }

@@ -188,6 +188,28 @@ public sealed class ContentLoadingTests : IDisposable
           "content/scenes/Bad.json: A: FixtureGate.Door: no object at '/Nowhere/X'" },
         { """[{"name": "L", "include": "courses/level03.json"}]""",
           "content/courses/level03.json: Gates/Gate2: FixtureGate.Door: no object at 'Door'" },
+        // Nonsense numbers stop at the loader, once, naming the field (not the physics, every step).
+        { """[{"name": "A", "position": [0, -1e39, 0]}]""",
+          "content/scenes/Bad.json: A: position[1]: -1e39 is out of range (-1000000 to 1000000)" },
+        { """[{"name": "A", "components": [{"type": "FixtureGate", "speed": 1e39}]}]""",
+          "content/scenes/Bad.json: A: FixtureGate.speed: 1e39 is out of range for float" },
+        { """[{"name": "A", "components": [{"type": "FixtureGate", "axis": [0, 1e300, 0]}]}]""",
+          "content/scenes/Bad.json: A: FixtureGate.axis[1]: 1e300 is out of range for float" },
+        { """[{"name": "A", "components": [{"type": "FixtureGate", "mode": 7}]}]""",
+          "content/scenes/Bad.json: A: FixtureGate.mode: 7 is not a FixtureMode (one of 0 Idle, 1 Spin, 2 Bounce)" },
+        { """[{"name": "A", "components": [{"type": "FixtureGate", "radius": -0.5}]}]""",
+          "content/scenes/Bad.json: A: FixtureGate.radius: -0.5 is out of range (0 or more)" },
+        { """[{"name": "A", "components": [{"type": "BoxCollider", "size": [1, -2, 1]}]}]""",
+          "content/scenes/Bad.json: A: BoxCollider.size[1]: -2 is out of range (0 or more)" },
+        // Operations named in content resolve when it loads, on the target's components.
+        { """[{"name": "A", "components": [{"type": "FixtureGate"}]}, {"name": "B", "components": [{"type": "Button", "onClick": [{"target": "/A", "operation": "Open"}, {"target": "/A", "operation": "Opn"}]}]}]""",
+          "content/scenes/Bad.json: B: Button.onClick[1].operation: no operation 'Opn' on 'A'" },
+        { """[{"name": "A", "components": [{"type": "FixtureGate"}]}, {"name": "B", "components": [{"type": "Button", "onClick": [{"target": "/A", "operation": "SetLevel", "argument": "two"}]}]}]""",
+          "content/scenes/Bad.json: B: Button.onClick[0].operation: argument 'two' does not convert to int for FixtureGate.SetLevel" },
+        { """[{"name": "B", "components": [{"type": "Button", "onClick": [{"operation": "Open"}]}]}]""",
+          "content/scenes/Bad.json: B: Button.onClick[0].operation: 'Open' needs a target" },
+        { """[{"name": "A", "components": [{"type": "FixtureGate", "Door": ".", "call": "Shut"}]}]""",
+          "content/scenes/Bad.json: A: FixtureGate.call: no operation 'Shut' on 'A'" },
     };
 
     [Theory, MemberData(nameof(BadScenes))]
@@ -196,6 +218,53 @@ public sealed class ContentLoadingTests : IDisposable
         _folder.Write("scenes/Bad.json", scene);
         var ex = Assert.Throws<ContentException>(() => Load("Bad"));
         Assert.Equal(expected, ex.Message);
+    }
+
+    [Fact]
+    public void NamedOperationsAreBoundWhenTheSceneLoads()
+    {
+        _folder.Write("scenes/Menu.json", """
+            [{"name": "A", "components": [{"type": "FixtureGate", "Door": ".", "call": "Open"}]},
+             {"name": "B", "components": [{"type": "Button", "onClick": [{"target": "/A", "operation": "SetLevel", "argument": "3"}]}]}]
+            """);
+        Load("Menu");
+        var gate = Root("A").GetComponent<FixtureGate>()!;
+        Root("B").GetComponent<Button>()!.Press();
+        Assert.Equal(3, gate.Level);
+        Assert.True(Root("A").SendMessage(gate.call));
+        Assert.Equal(0, gate.Level);
+    }
+
+    [Fact]
+    public void CheckerReportsEveryProblemAtItsToken()
+    {
+        _folder.Write("scenes/Bad.json", """
+            [
+              {"name": "A", "position": [0, -1e39, 0],
+               "components": [{"type": "FixtureGate", "mode": 7, "speed": "fast", "Door": "Nowhere"}]},
+              {"name": "B", "colour": 1, "components": [
+                {"type": "Nope"},
+                {"type": "Button", "onClick": [{"target": "/A", "operation": "Opn"}]}]}
+            ]
+            """);
+        _folder.Write("prefabs/Broken.json", "{\"name\": \"X\",, }");
+        var problems = ContentChecker.Check(_folder.Root, out int files).Select(p => p.CompilerStyle()).ToList();
+        Assert.Equal(new[]
+        {
+            "content/scenes/Bad.json(2,33): error RC0105: A: position[1]: -1e39 is out of range (-1000000 to 1000000)",
+            "content/scenes/Bad.json(3,51): error RC0104: A: FixtureGate.mode: 7 is not a FixtureMode (one of 0 Idle, 1 Spin, 2 Bounce)",
+            "content/scenes/Bad.json(3,63): error RC0103: A: FixtureGate.speed: expected a number, got \"fast\"",
+            "content/scenes/Bad.json(4,17): error RC0101: B: colour: unknown key",
+            "content/scenes/Bad.json(5,14): error RC0102: B: components: unknown component type 'Nope'",
+            "content/scenes/Bad.json(3,79): error RC0107: A: FixtureGate.Door: no object at 'Nowhere'",
+            "content/scenes/Bad.json(6,66): error RC0108: B: Button.onClick[0].operation: no operation 'Opn' on 'A'",
+            "content/prefabs/Broken.json(1,14): error RC0001: ',' is an invalid start of a property name. Expected a '\"'.",
+            "content/prefabs/LoopB.json(1,43): error RC0003: LoopA: prefab: cycle prefabs/LoopA.json -> prefabs/LoopB.json -> prefabs/LoopA.json",
+            "content/prefabs/LoopA.json(1,43): error RC0003: LoopB: prefab: cycle prefabs/LoopB.json -> prefabs/LoopA.json -> prefabs/LoopB.json",
+        }, problems);
+        Assert.True(files >= 8);
+        // The good scene, its lazy courses and prefabs were built too, and woke nothing.
+        Assert.Empty(Engine.AllObjects);
     }
 
     [Fact]
@@ -212,6 +281,25 @@ public sealed class ContentLoadingTests : IDisposable
         _folder.Write("assets/more.json", """[{"type": "FixtureTint", "name": "Sky", "gloss": true}]""");
         var ex = Assert.Throws<ContentException>(() => new ContentSceneProvider(_folder.Root).Prepare("Game"));
         Assert.Equal("content/assets/more.json: Sky: FixtureTint.gloss: expected a number, got true", ex.Message);
+    }
+
+    [Fact]
+    public void UnknownIconOrSoundRecipeIsReported()
+    {
+        _folder.Write("assets/more.json", """[{"type": "Sprite", "name": "Logo", "icon": "coinn"}]""");
+        var ex = Assert.Throws<ContentException>(() => new ContentSceneProvider(_folder.Root).Prepare("Game"));
+        Assert.StartsWith("content/assets/more.json: Logo: Sprite.icon: 'coinn' is not one of ", ex.Message);
+        Assert.Contains(", coin, ", ex.Message);
+        Assert.Equal(ContentErrorCode.UnknownEnumValue, ex.Code);
+    }
+
+    [Fact]
+    public void AnimationTrackNamingNoChildIsReported()
+    {
+        _folder.Write("assets/anim.json", """[{"type": "AnimationClip", "name": "Wave", "tracks": [{"path": "Arm/Hand", "keys": [{"time": 0}]}]}]""");
+        _folder.Write("scenes/Bad.json", """[{"name": "A", "children": [{"name": "Arm"}], "components": [{"type": "Animation", "clips": ["Wave"]}]}]""");
+        var ex = Assert.Throws<ContentException>(() => Load("Bad"));
+        Assert.Equal("content/scenes/Bad.json: A: Animation.clips: clip 'Wave' animates 'Arm/Hand', which is not below 'A'", ex.Message);
     }
 
     [Fact]

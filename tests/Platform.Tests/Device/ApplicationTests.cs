@@ -49,6 +49,11 @@ public sealed class ApplicationTests : IDisposable
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
+    [InlineData("mailto:team@example.com")]
+    [InlineData("mailto:team@example.com?subject=hi&body=x")]
+    [InlineData("market://details?id=com.rollcourse.game")]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("steam://run/1")]
     [InlineData("https://example.com/$(reboot)")]
     [InlineData("https://example.com/`id`")]
     [InlineData("https://example.com/a;rm")]
@@ -68,8 +73,6 @@ public sealed class ApplicationTests : IDisposable
     [Theory]
     [InlineData("https://example.com/p?a=1&b=2", "https://example.com/p?a=1&b=2")]
     [InlineData("http://example.com", "http://example.com")]
-    [InlineData("mailto:team@example.com", "mailto:team@example.com")]
-    [InlineData("market://details?id=com.rollcourse.game", "https://play.google.com/store/apps/details?id=com.rollcourse.game")]
     public void AcceptedAddressesGoToTheOpenerAsOneArgumentWithoutAShell(string url, string passed)
     {
         Assert.True(Application.OpenURL(url));

@@ -60,6 +60,17 @@ public class HeadlessTests : HostTestBase
     }
 
     [Fact]
+    public void ScriptWithoutALimitStopsAtTheDefaultOne()
+    {
+        var path = WriteFile("script.json", """[{"wait": 1e30}]""");
+
+        var (code, output, _) = Cli("headless", "--scene", "Tiny", "--script", path);
+
+        Assert.Equal(1, code);
+        Assert.Equal("""result: failed: step 1 ({"wait":1e30}) still running after 600 s""", LastLine(output));
+    }
+
+    [Fact]
     public void SecondsRunIsDeterministicFrameForFrame()
     {
         var first = Cli("headless", "--scene", "Drift", "--seconds", "2.5");

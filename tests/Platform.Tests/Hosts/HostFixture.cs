@@ -180,3 +180,9 @@ public abstract class HostTestBase : IDisposable
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }
+
+/// <summary>Stops game time as a help popup does when its scene opens.</summary>
+public sealed class PauseOnAwake : Component
+{
+    protected internal override void Awake() => Time.timeScale = 0f;
+}

@@ -83,16 +83,17 @@ public sealed class StorageTests : IDisposable
         var before = File.ReadAllText(PrefsFile);
 
         string? tempContent = null;
-        DataFiles.BeforeReplace = tmp => { tempContent = File.ReadAllText(tmp); throw new IOException("disk full"); };
+        SavedFiles.BeforeReplace = tmp => { tempContent = File.ReadAllText(tmp); throw new IOException("disk full"); };
         PlayerPrefs.SetInt("Levels", 2);
         PlayerPrefs.Save();
 
         Assert.Contains("\"Levels\": 2", tempContent); // the new state was complete on disk before the rename
         Assert.Equal(before, File.ReadAllText(PrefsFile));
         Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
-        Assert.Single(_log, l => l.Contains("cannot write") && l.Contains("disk full"));
+        Assert.Single(_log, l => l.Contains("cannot save") && l.Contains("disk full"));
+        Assert.Contains("disk full", PlayerPrefs.SaveError);
 
-        DataFiles.BeforeReplace = null;
+        SavedFiles.BeforeReplace = null;
         PlayerPrefs.SetInt("Levels", 3);
         PlayerPrefs.Save();
         PlayerPrefs.Open(_dir);
@@ -100,29 +101,154 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
+    public static TheoryData<string, byte[], string, bool> BadFiles() => new()
+    {
+        // name, file bytes, what must be read back (key=value, ints bare, strings quoted), whether a copy is kept aside
+        { "invalid UTF-8", Bytes("{\"Levels\":3,\"name\":\"", 0xff, "\"}"), "Levels=3", true },
+        { "invalid UTF-8 in a key", Bytes("{\"Levels\":3,\"na", 0xc3, 0x28, "me\":1,\"CoinsHave\":8}"), "CoinsHave=8 Levels=3", true },
+        { "wrong type among good keys", Bytes("{\"Levels\":4,\"liked\":true,\"x\":[1,{\"a\":2}],\"CoinsHave\":50}"), "CoinsHave=50 Levels=4", true },
+        { "byte-order mark", Bytes(0xef, 0xbb, 0xbf, "{\"Levels\":2,\"Sound\":\"On\"}"), "Levels=2 Sound=\"On\"", false },
+        { "1e400", Bytes("{\"CoinsHave\":1e400,\"Levels\":5}"), "Levels=5", true },
+        { "whole number past 32 bits", Bytes("{\"CoinsHave\":99999999999,\"Debt\":-99999999999}"), "CoinsHave=2147483647 Debt=-2147483648", true },
+        { "truncated", Bytes("{\n  \"Levels\": 6,\n  \"TotalUnlocked_BallsB\": \"11000\",\n  \"Coi"), "Levels=6 TotalUnlocked_BallsB=\"11000\"", true },
+        { "damage in the middle", Bytes("{\"Levels\": 7, \"x\": @@@, \"CoinsHave\": 9}"), "CoinsHave=9 Levels=7", true },
+        { "empty", Array.Empty<byte>(), "", false },
+        { "not an object", Bytes("[1, 2]"), "", true },
+        { "binary garbage", Bytes(0, 1, "garbage"), "", true },
+    };
+
+    static byte[] Bytes(params object[] parts)
+    {
+        var list = new List<byte>();
+        foreach (var p in parts)
+            if (p is string s) list.AddRange(System.Text.Encoding.UTF8.GetBytes(s));
+            else list.Add(Convert.ToByte(p, System.Globalization.CultureInfo.InvariantCulture));
+        return list.ToArray();
+    }
+
+    static string Describe(IReadOnlyDictionary<string, object> all) => string.Join(' ', all.OrderBy(p => p.Key, StringComparer.Ordinal)
+        .Select(p => p.Value is string s ? $"{p.Key}=\"{s}\"" : $"{p.Key}={p.Value}"));
+
     [Theory]
-    [InlineData("{\"Levels\": 3,")]
-    [InlineData("[1, 2]")]
-    [InlineData("{\"Levels\": true}")]
-    [InlineData("\u0000\u0001garbage")]
-    public void CorruptFileIsMovedAsideAndTheStoreStartsEmpty(string content)
+    [MemberData(nameof(BadFiles))]
+    public void BadFileKeepsEveryReadableKeyAndACopyOfItself(string name, byte[] content, string expected, bool keptAside)
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(PrefsFile, content);
+        File.WriteAllBytes(PrefsFile, content);
         PlayerPrefs.Open(_dir);
 
-        Assert.Empty(PlayerPrefs.All());
-        var aside = Directory.GetFiles(_dir, "prefs.json.corrupt-*").Single();
-        Assert.Matches(@"prefs\.json\.corrupt-\d{8}-\d{6}$", aside);
-        Assert.Equal(content, File.ReadAllText(aside));
-        Assert.False(File.Exists(PrefsFile));
-        Assert.Single(_log);
-        Assert.Contains("unreadable", _log[0]);
+        Assert.Equal(expected, Describe(PlayerPrefs.All()));
+        var asides = Directory.GetFiles(_dir, "prefs.json.corrupt-*");
+        if (keptAside)
+        {
+            var aside = Assert.Single(asides);
+            Assert.Matches(@"prefs\.json\.corrupt-\d{8}-\d{6}$", aside);
+            Assert.Equal(content, File.ReadAllBytes(aside));
+        }
+        else Assert.Empty(asides);
+        // One line, naming the file (a byte-order mark alone is nothing to report).
+        if (name == "byte-order mark") Assert.Empty(_log);
+        else Assert.Contains(PrefsFile, Assert.Single(_log));
+        Assert.Equal(0, Log.ErrorCount); // the game starts as usual
+        Assert.Null(PlayerPrefs.SaveError);
 
-        PlayerPrefs.SetInt("Levels", 1);
+        // The good keys reach the file at the next save and survive reopening; the copy is made only once.
         PlayerPrefs.Save();
         PlayerPrefs.Open(_dir);
-        Assert.Equal(1, PlayerPrefs.GetInt("Levels"));
+        Assert.Equal(expected, Describe(PlayerPrefs.All()));
+        Assert.Equal(asides.Length, Directory.GetFiles(_dir, "prefs.json.corrupt-*").Length);
+    }
+
+    [Fact]
+    public void FolderInPlaceOfTheFileStartsEmptyAndSavesFailVisibly()
+    {
+        Directory.CreateDirectory(PrefsFile);
+        var told = new List<string>();
+        PlayerPrefs.Open(_dir);
+        PlayerPrefs.SaveFailed = told.Add;
+        Assert.Empty(PlayerPrefs.All());
+        Assert.Contains(PrefsFile, Assert.Single(_log));
+
+        PlayerPrefs.SetInt("Levels", 2);
+        PlayerPrefs.Save();
+        PlayerPrefs.SetInt("Levels", 3);
+        PlayerPrefs.Save();
+        Assert.StartsWith("cannot save " + PrefsFile, PlayerPrefs.SaveError);
+        Assert.Single(told); // told once, not at every attempt
+        Assert.Equal(3, PlayerPrefs.GetInt("Levels")); // the game goes on with its values
+        Assert.True(Directory.Exists(PrefsFile));
+
+        Directory.Delete(PrefsFile);
+        PlayerPrefs.Save();
+        Assert.Null(PlayerPrefs.SaveError);
+        PlayerPrefs.Open(_dir);
+        Assert.Equal(3, PlayerPrefs.GetInt("Levels"));
+    }
+
+    [Fact]
+    public void FileThatCannotBeReadStopsTheStartAndStaysAsItIs()
+    {
+        Directory.CreateDirectory(_dir);
+        File.CreateSymbolicLink(PrefsFile, PrefsFile); // reading it fails with an I/O error (a link loop)
+        var ex = Assert.Throws<SavedFileException>(() => PlayerPrefs.Open(_dir));
+        Assert.Contains("cannot read " + PrefsFile, ex.Message);
+        Assert.NotNull(new FileInfo(PrefsFile).LinkTarget);
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void LeftoverTemporaryFilesGoWhenTheFolderIsFree()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsFile, "{\"Levels\": 2}");
+        var leftover = Path.Combine(_dir, ".prefs.json.tmp-0badf00d");
+        File.WriteAllText(leftover, "{\"Levels\": 3");
+
+        // While another run holds the folder its temporary file may be a save in progress: left alone.
+        using (new FileStream(Path.Combine(_dir, DataFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            PlayerPrefs.Open(_dir);
+            Assert.True(File.Exists(leftover));
+        }
+        PlayerPrefs.Open(_dir);
+        Assert.False(File.Exists(leftover));
+        Assert.Equal(2, PlayerPrefs.GetInt("Levels"));
+    }
+
+    [Fact]
+    public void ReadOnlyLookChangesNothingInTheFolder()
+    {
+        Directory.CreateDirectory(_dir);
+        var damaged = Bytes("{\"Levels\":3,\"liked\":true}");
+        File.WriteAllBytes(PrefsFile, damaged);
+        File.WriteAllText(Path.Combine(_dir, ".prefs.json.tmp-12345678"), "{");
+        PlayerPrefs.Open(_dir, readOnly: true);
+        Assert.Equal(3, PlayerPrefs.GetInt("Levels"));
+        PlayerPrefs.SetInt("Levels", 9);
+        PlayerPrefs.Save();
+        Assert.Equal(damaged, File.ReadAllBytes(PrefsFile));
+        Assert.Equal(new[] { ".prefs.json.tmp-12345678", "prefs.json" }, Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void OneRunHoldsTheFolderUntilItLetsGo()
+    {
+        Directory.CreateDirectory(_dir);
+        try
+        {
+            Assert.True(DataFolderLock.Acquire(_dir, TimeSpan.Zero, "busy"));
+            Assert.False(DataFolderLock.HeldByOther(_dir));
+            // Another process's open handle: the system refuses a second exclusive one, so a later run is turned away.
+            DataFolderLock.Release();
+            using (new FileStream(Path.Combine(_dir, DataFolderLock.FileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            {
+                Assert.True(DataFolderLock.HeldByOther(_dir));
+                var ex = Assert.Throws<DataFolderBusyException>(() => DataFolderLock.Acquire(_dir, TimeSpan.FromMilliseconds(120), "in use"));
+                Assert.Equal("in use", ex.Message);
+            }
+            Assert.True(DataFolderLock.Acquire(_dir, TimeSpan.Zero, "busy"));
+        }
+        finally { DataFolderLock.Release(); }
     }
 
     [Theory]

@@ -418,8 +418,9 @@ public class TweenTests : TweenTestBase
         }
         for (int i = 0; i < 120; i++) TweenEngine.Update(Dt);
         foreach (var go in objects) go.GetComponent<Probe>()!.Values.Capacity = 10_000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) TweenEngine.Update(Dt);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationProbe.SteadyBytes(() =>
+        {
+            for (int i = 0; i < 120; i++) TweenEngine.Update(Dt);
+        }));
     }
 }

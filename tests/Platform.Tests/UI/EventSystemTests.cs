@@ -259,15 +259,16 @@ public class EventSystemTests : UiFixture
         var pad = El("Pad", CanvasRoot, -600, -300, 300, 300);
         var counter = pad.AddComponent<CountingHandler>();
         for (int i = 0; i < 5; i++) Pointer(new Vector2(-600 + i, -300), true);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        Assert.Equal(0, AllocationProbe.SteadyBytes(() =>
         {
-            Input.BeginFrame();
-            Input.SetPointer(TopLeft(new Vector2(-600 + (i % 2), -300)), true);
-            EventSystem.Update(1f / 60f);
-            EventSystem.IsPointerOverGameObject();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 50; i++)
+            {
+                Input.BeginFrame();
+                Input.SetPointer(TopLeft(new Vector2(-600 + (i % 2), -300)), true);
+                EventSystem.Update(1f / 60f);
+                EventSystem.IsPointerOverGameObject();
+            }
+        }));
         Assert.True(counter.Drags >= 50);
     }
 }
