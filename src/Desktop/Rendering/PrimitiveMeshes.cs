@@ -95,11 +95,12 @@ internal static unsafe class PrimitiveMeshes
             float phi = MathF.PI * r / stacks;
             rings[r] = new Ring(MathF.Cos(phi) * 0.5f, MathF.Sin(phi) * 0.5f, MathF.Cos(phi), MathF.Sin(phi), (float)r / stacks);
         }
-        return Lathe(slices, true, rings);
+        // raylib's sphere started its texture a quarter turn further round: patterns keep their place.
+        return Lathe(slices, true, -0.25f, rings);
     }
 
     /// <summary>Cylinder of radius 0.5 and height 2 along y, centred, capped: sides and caps keep their own normals.</summary>
-    static Mesh Cylinder(int slices) => Lathe(slices, true,
+    static Mesh Cylinder(int slices) => Lathe(slices, true, 0f,
         new Ring[] { new(1f, 0f, 1f, 0f, float.NaN), new(1f, 0.5f, 1f, 0f, float.NaN) },
         new Ring[] { new(1f, 0.5f, 0f, 1f, 1f), new(-1f, 0.5f, 0f, 1f, 0f) },
         new Ring[] { new(-1f, 0.5f, -1f, 0f, float.NaN), new(-1f, 0f, -1f, 0f, float.NaN) });
@@ -115,7 +116,7 @@ internal static unsafe class PrimitiveMeshes
             rings[k] = new Ring(y + 0.5f, rad, MathF.Cos(phi), MathF.Sin(phi), 1f - (y + 1.5f) * 0.5f);
             rings[rings.Length - 1 - k] = new Ring(-y - 0.5f, rad, -MathF.Cos(phi), MathF.Sin(phi), 1f - (0.5f - y) * 0.5f);
         }
-        return Lathe(slices, false, rings);
+        return Lathe(slices, false, 0f, rings);
     }
 
     /// <summary>
@@ -123,9 +124,10 @@ internal static unsafe class PrimitiveMeshes
     /// quads around (one seam column doubled for the texture's wrap). The triangles wind as raylib's own
     /// meshes do, so back-face culling keeps the outside. Texture coordinates run around the shape in u
     /// and along the profile in v, or the other way round where <paramref name="alongIsU"/> (as raylib's
-    /// sphere and cylinder had them, so patterns on balls and posts look as they always have).
+    /// sphere and cylinder had them, so patterns on balls and posts look as they always have), the
+    /// around coordinate starting at <paramref name="aroundOffset"/>.
     /// </summary>
-    static Mesh Lathe(int slices, bool alongIsU, params Ring[][] parts)
+    static Mesh Lathe(int slices, bool alongIsU, float aroundOffset, params Ring[][] parts)
     {
         int cols = slices + 1, vcount = 0, tcount = 0;
         foreach (var p in parts) { vcount += p.Length * cols; tcount += (p.Length - 1) * slices * 2; }
@@ -150,7 +152,7 @@ internal static unsafe class PrimitiveMeshes
                     float sin = MathF.Sin(th), cos = MathF.Cos(th);
                     pos[v] = new Vector3(sin * ring.Radius, ring.Y, cos * ring.Radius);
                     nrm[v] = Vector3.Normalize(new Vector3(sin * ring.NormalOut, ring.NormalUp, cos * ring.NormalOut));
-                    float around = (float)s / slices;
+                    float around = (float)s / slices + aroundOffset;
                     uv[v] = float.IsNaN(ring.Along) ? new Vector2(0.95f) : alongIsU ? new Vector2(ring.Along, around) : new Vector2(around, ring.Along);
                     v++;
                 }
