@@ -42,6 +42,8 @@ internal static class InputFeed
         // A script plays the keys and the pointer itself; the real devices stay out of its way.
         if (!feedPointer) return;
         for (int i = 0; i < Keys.Length; i++) Input.SetKey(Keys[i].Code, Raylib.IsKeyDown(Keys[i].Key));
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) Input.AddTypedText(char.ConvertFromUtf32(c));
         Input.SetKey(KeyCode.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetKey(KeyCode.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));
 

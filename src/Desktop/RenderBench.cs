@@ -91,7 +91,7 @@ public static class RenderBench
             Array.Sort(full);
             using var self = Process.GetCurrentProcess();
             self.Refresh();
-            return new RenderBenchResult(ours[frames / 2], raw[frames / 2], startup, self.PeakWorkingSet64, null, RenderRegistry.Renderers.Count) { FullMsPerFrame = full[frames / 2] };
+            return new RenderBenchResult(ours[frames / 2], raw[frames / 2], startup, self.PeakWorkingSet64, null, Drawables.Renderers.Count) { FullMsPerFrame = full[frames / 2] };
         }
         catch (Exception ex)
         {
@@ -226,7 +226,7 @@ public static class RenderBench
         };
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.nearClipPlane), cam.farClipPlane);
         Raylib.BeginMode3D(c3);
-        var list = RenderRegistry.Renderers;
+        var list = Drawables.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];

@@ -22,6 +22,10 @@ public static class GameBootstrap
     {
         if (_installed) return;
         _installed = true;
+        // Content and code name the game's synthesised sounds without defining them.
+        AudioClips.Bank = GameSounds.Instance;
+        // The window draws its own parts (icons, lists, bars) in the game's palette.
+        UiTheme.Install();
         // The player keeps playing; they are told once (until saving works again) that progress is not kept.
         PlayerPrefs.SaveFailed = static _ => Toast.Show(SaveFailedToast);
         SceneManager.sceneLoadFailed += static (scene, _) => Toast.Show(LoadFailedToast(scene));

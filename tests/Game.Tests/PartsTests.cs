@@ -135,6 +135,7 @@ public class PartsTests
         var lines = new List<string>();
         Log.Sink = lines.Add;
         var services = new GameObject("Services").AddComponent<PluginManager>();
+        services.gameObject.AddComponent<ZentorqLibHandler_Zentorq>();
         Assert.Same(services, PluginManager.Instance);
         services.ShowRewardedVideoAd(RewardType_Zentorq.WatchToResume);
         PlayerPrefs.SetInt("CoinsHave", 5);

@@ -51,7 +51,11 @@ internal static class AudioOut
         _initialised = true;
         try
         {
-            Raylib.InitAudioDevice();
+            AlsaQuiet.Install();
+            // raylib's own warning about a missing device would be a second line saying the same as ours.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             _ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception ex)

@@ -482,7 +482,7 @@ internal static unsafe class SceneRenderer
         _opaqueCount = _transparentCount = 0;
         float tanX = tanY * aspect;
         float secX = MathF.Sqrt(1f + tanX * tanX), secY = MathF.Sqrt(1f + tanY * tanY);
-        var list = RenderRegistry.Renderers;
+        var list = Drawables.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -716,19 +716,19 @@ internal static unsafe class SceneRenderer
 
     static void DrawParticles(Camera3D c3)
     {
-        var list = RenderRegistry.Particles;
+        var list = Drawables.Particles;
         bool any = false;
         for (int i = 0; i < list.Count; i++)
         {
             var ps = list[i];
-            if (!ps.isActiveAndEnabled || ps.Count == 0) continue;
+            if (!ps.isActiveAndEnabled || ps.particleCount == 0) continue;
             if (!any)
             {
                 any = true;
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
             }
-            for (int k = 0; k < ps.Count; k++)
+            for (int k = 0; k < ps.particleCount; k++)
             {
                 ps.GetParticle(k, out var pos, out float size, out var color);
                 Raylib.DrawBillboard(c3, _spark, Gl(pos), size, ToRl(color));

@@ -33,10 +33,10 @@ internal static class IconPainter
     static readonly PColor CFFCF4A = PColor.Hex("#FFCF4A");
     static readonly PColor CFFE27A = PColor.Hex("#FFE27A");
     static readonly PColor White = PColor.white;
-    static readonly PColor Ink = UiTheme.Ink;
+    static PColor Ink => UiPalette.Ink;
     static readonly PColor Hole = new(0.16f, 0.1f, 0.3f, 0.45f);
     static readonly PColor GoldDark = CE08600;
-    static readonly PColor Gold = UiTheme.Gold;
+    static PColor Gold => UiPalette.Gold;
     static readonly PColor GoldLight = CFFE27A;
 
     static readonly HashSet<string> Pictures = new() { "coin", "star", "star_empty", "key", "lock", "trophy", "gift", "hand", "heart", "clock" };
@@ -236,7 +236,7 @@ internal static class IconPainter
             case "video":
                 Bar(ref p, -0.92f, -0.56f, 0.36f, 0.56f, 0.2f, White);
                 Shapes.Quad(p.P(0.3f, 0.1f), p.P(0.92f, 0.48f), p.P(0.92f, -0.48f), p.P(0.3f, -0.1f), p.C(White));
-                if (!p.Shadow) Tri(ref p, -0.46f, 0.28f, -0.46f, -0.28f, 0.02f, 0f, Acc(accent, UiTheme.Accent));
+                if (!p.Shadow) Tri(ref p, -0.46f, 0.28f, -0.46f, -0.28f, 0.02f, 0f, Acc(accent, UiPalette.Accent));
                 break;
             case "trophy":
             {
@@ -265,7 +265,7 @@ internal static class IconPainter
                 break;
             case "gift":
             {
-                var box = Acc(accent, UiTheme.Accent);
+                var box = Acc(accent, UiPalette.Accent);
                 Circle(ref p, -0.28f, 0.62f, 0.24f, Gold);
                 Circle(ref p, 0.28f, 0.62f, 0.24f, Gold);
                 BarGrad(ref p, -0.8f, -0.9f, 0.8f, 0.2f, 0.1f, box, Shapes.Darker(box, 0.8f));
@@ -275,7 +275,7 @@ internal static class IconPainter
             }
             case "heart":
             {
-                var h = Acc(accent, UiTheme.Danger);
+                var h = Acc(accent, UiPalette.Danger);
                 Circle(ref p, -0.42f, 0.3f, 0.48f, h);
                 Circle(ref p, 0.42f, 0.3f, 0.48f, h);
                 Tri(ref p, -0.86f, 0.12f, 0.86f, 0.12f, 0f, -0.88f, h);
@@ -288,7 +288,7 @@ internal static class IconPainter
                 if (!p.Shadow)
                 {
                     Line(ref p, 0, 0, 0, 0.55f, 0.14f, Ink);
-                    Line(ref p, 0, 0, 0.4f, -0.2f, 0.14f, Acc(accent, UiTheme.Danger));
+                    Line(ref p, 0, 0, 0.4f, -0.2f, 0.14f, Acc(accent, UiPalette.Danger));
                     Circle(ref p, 0, 0, 0.1f, Ink);
                 }
                 break;

@@ -207,7 +207,11 @@ internal static class UiFonts
                 sbyte* type = stackalloc sbyte[5];
                 for (int i = 0; i < 4; i++) type[i] = (sbyte)e[i];
                 type[4] = 0;
-                font = Raylib.LoadFontFromMemory(type, p, data.Length, size, cps, codepoints.Length);
+                // raylib warns for each accented capital taller than the size asked for; the glyphs are fine,
+                // and a font that really fails is reported below in our own words.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                try { font = Raylib.LoadFontFromMemory(type, p, data.Length, size, cps, codepoints.Length); }
+                finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             }
         }
         if (!Raylib.IsFontValid(font))

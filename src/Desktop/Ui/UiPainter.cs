@@ -123,7 +123,7 @@ internal static class UiPainter
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
-        var comps = go.ComponentsUnsafe;
+        var comps = go.Components;
         bool mask = false;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -151,7 +151,7 @@ internal static class UiPainter
             for (int k = 0; k < t.childCount; k++) DrawTree(t.GetChild(k), m, alpha);
     }
 
-    static void DrawOwn(GameObject go, List<Component> comps, Rect local, in Frame f, float alpha)
+    static void DrawOwn(GameObject go, IReadOnlyList<Component> comps, Rect local, in Frame f, float alpha)
     {
         Button? button = null;
         bool drawsSomething = false;
@@ -173,7 +173,7 @@ internal static class UiPainter
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Destroyed || !c.enabled) continue;
+            if (c.IsDestroyed || !c.enabled) continue;
             switch (c)
             {
                 case Image img:
@@ -193,7 +193,7 @@ internal static class UiPainter
                 {
                     var h = f.Px(bar.HandleLocalRect());
                     float r = MathF.Min(h.width, h.height) / 2;
-                    Shapes.RoundedRect(h.x, h.y, h.width, h.height, r, UiTheme.Secondary.WithAlpha(alpha), Shapes.Darker(UiTheme.Secondary, 0.85f).WithAlpha(alpha));
+                    Shapes.RoundedRect(h.x, h.y, h.width, h.height, r, UiPalette.Secondary.WithAlpha(alpha), Shapes.Darker(UiPalette.Secondary, 0.85f).WithAlpha(alpha));
                     break;
                 }
                 case Dropdown dd:
@@ -201,7 +201,7 @@ internal static class UiPainter
                     // The little chevron that says "this opens".
                     float s = MathF.Min(px.height * 0.22f, 22f * f.Sy);
                     float cx = px.xMax - px.height * 0.45f, cy = px.y + px.height * 0.5f;
-                    var col = UiTheme.Ink.WithAlpha(alpha * (dd.IsInteractable() ? 1f : 0.5f));
+                    var col = UiPalette.Ink.WithAlpha(alpha * (dd.IsInteractable() ? 1f : 0.5f));
                     float th = MathF.Max(2f, s * 0.45f);
                     if (dd.IsExpanded) { Shapes.Line(new(cx - s, cy + s * 0.5f), new(cx, cy - s * 0.5f), th, col); Shapes.Line(new(cx, cy - s * 0.5f), new(cx + s, cy + s * 0.5f), th, col); }
                     else { Shapes.Line(new(cx - s, cy - s * 0.5f), new(cx, cy + s * 0.5f), th, col); Shapes.Line(new(cx, cy + s * 0.5f), new(cx + s, cy - s * 0.5f), th, col); }
@@ -339,7 +339,7 @@ internal static class UiPainter
             case "bar":
             {
                 float r = sp.cornerRadius > 0 ? sp.cornerRadius * unit : px.height / 2f;
-                var track = sp.accent.a > 0 ? sp.accent : UiTheme.Track;
+                var track = sp.accent.a > 0 ? sp.accent : UiPalette.Track;
                 Shapes.RoundedRect(px.x, px.y, px.width, px.height, r, track.WithAlpha(track.a * col.a));
                 float inset = MathF.Max(1f, px.height * 0.12f);
                 var inner = new Rect(px.x + inset, px.y + inset, px.width - 2 * inset, px.height - 2 * inset);

@@ -15,7 +15,7 @@ public class BallSelectionManager : Component
     public static int currentSelectedBall = 1;
     /// <summary>What the player is told when no video can be shown (also without the services object).</summary>
     public const string NoVideoMessage = "No Ads please try later...";
-    public static string[] videosKey = { "VideoForUpgrade1", "VideoForUpgrade2", "VideoForUpgrade3", "VideoForUpgrade4" };
+    public static string[] videosKey = PrefKeys.UpgradeVideos();
 
     /// <summary>Videos each of balls 2 to 5 needs, in <see cref="videosKey"/> order.</summary>
     static readonly int[] VideosNeeded = { 3, 5, 7, 10 };
@@ -167,11 +167,11 @@ public class BallSelectionManager : Component
         int n = PlayerNumber;
         if (Unlocked(n)) return;
         int price = Price(n);
-        int coins = PlayerPrefs.GetInt("CoinsHave");
+        int coins = PlayerPrefs.GetInt(PrefKeys.Coins);
         if (coins < price) return;
-        PlayerPrefs.SetInt("CoinsHave", coins - price);
+        PlayerPrefs.SetInt(PrefKeys.Coins, coins - price);
         Unlock(n);
-        GameManager.SetText(MenuManager.Instance?.CoinsText, PlayerPrefs.GetInt("CoinsHave").ToString());
+        GameManager.SetText(MenuManager.Instance?.CoinsText, PlayerPrefs.GetInt(PrefKeys.Coins).ToString());
     }
 
     void Unlock(int ball)
@@ -213,7 +213,7 @@ public class BallSelectionManager : Component
         PlayerPrefs.SetInt(key, left);
         SetVideoCount();
         if (left > 0) return;
-        PlayerPrefs.SetInt("StaticVariables.my_ballSelected", PlayerNumber);
+        PlayerPrefs.SetInt(PrefKeys.SelectedBall, PlayerNumber);
         Unlock(PlayerNumber);
     }
 
@@ -262,6 +262,6 @@ public class BallSelectionManager : Component
         Instance = null;
         PlayerNumber = 1;
         currentSelectedBall = 1;
-        videosKey = new[] { "VideoForUpgrade1", "VideoForUpgrade2", "VideoForUpgrade3", "VideoForUpgrade4" };
+        videosKey = PrefKeys.UpgradeVideos();
     }
 }

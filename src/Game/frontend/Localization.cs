@@ -155,8 +155,8 @@ namespace Rollcourse.Game
 
         public int currentLanguageIndex
         {
-            get => PlayerPrefs.GetInt("LanguageIndex", 0);
-            set => PlayerPrefs.SetInt("LanguageIndex", value);
+            get => PlayerPrefs.GetInt(PrefKeys.LanguageIndex, 0);
+            set => PlayerPrefs.SetInt(PrefKeys.LanguageIndex, value);
         }
 
         static List<Language>? Languages => TextReader.Instance?.allLanguages;
@@ -192,7 +192,7 @@ namespace Rollcourse.Game
         /// <summary>First run: the desktop's language when the table has it; afterwards the stored choice.</summary>
         public void SetLanguageIndex()
         {
-            if (!PlayerPrefs.HasKey("LanguageIndex")) SetLanguageIndex(Application.systemLanguage.ToString());
+            if (!PlayerPrefs.HasKey(PrefKeys.LanguageIndex)) SetLanguageIndex(Application.systemLanguage.ToString());
             else UpdateLanguageText();
         }
 
@@ -265,7 +265,7 @@ namespace Rollcourse.Game
 
         protected override void OnDisable() => LanguageHandler.observers.Remove(this);
 
-        protected static int CurrentIndex => LanguageHandler.Instance?.currentLanguageIndex ?? PlayerPrefs.GetInt("LanguageIndex", 0);
+        protected static int CurrentIndex => LanguageHandler.Instance?.currentLanguageIndex ?? PlayerPrefs.GetInt(PrefKeys.LanguageIndex, 0);
     }
 
     public class UITextObserver : Observer
@@ -319,7 +319,7 @@ namespace Rollcourse.Game
         {
             var d = dropDownListMultiLanguage;
             if (d == null) return;
-            int i = LanguageHandler.Instance?.currentLanguageIndex ?? PlayerPrefs.GetInt("LanguageIndex", 0);
+            int i = LanguageHandler.Instance?.currentLanguageIndex ?? PlayerPrefs.GetInt(PrefKeys.LanguageIndex, 0);
             d.SetValueWithoutNotify(Math.Clamp(i, 0, Math.Max(0, d.options.Count - 1)));
         }
 

@@ -67,7 +67,7 @@ public class MenuManager : Component
     protected override void Start()
     {
         if (RestoreSoundAtStart) ShowStoredSound();
-        else PlayerPrefs.SetString("Sound", "On");
+        else PlayerPrefs.SetString(PrefKeys.Sound, "On");
 
         Is_LevelSelPage = false;
         Is_BalSelPage = false;
@@ -84,7 +84,7 @@ public class MenuManager : Component
             Menuu_Come();
         }
 
-        GameManager.SetText(CoinsText, PlayerPrefs.GetInt("CoinsHave").ToString());
+        GameManager.SetText(CoinsText, PlayerPrefs.GetInt(PrefKeys.Coins).ToString());
         For_Sounds();
         var plugins = PluginManager.Instance;
         if (plugins != null)
@@ -102,8 +102,8 @@ public class MenuManager : Component
     /// </summary>
     void ShowStoredSound()
     {
-        bool on = !PlayerPrefs.HasKey("Sound") || PlayerPrefs.GetString("Sound") == "On";
-        PlayerPrefs.SetString("Sound", on ? "On" : "Off");
+        bool on = !PlayerPrefs.HasKey(PrefKeys.Sound) || PlayerPrefs.GetString(PrefKeys.Sound) == "On";
+        PlayerPrefs.SetString(PrefKeys.Sound, on ? "On" : "Off");
         AudioListener.volume = on ? 1f : 0f;
         SetSoundPicture(on);
     }
@@ -392,17 +392,17 @@ public class MenuManager : Component
 
     public void SwitchSound()
     {
-        if (PlayerPrefs.GetString("Sound") != "On")
+        if (PlayerPrefs.GetString(PrefKeys.Sound) != "On")
         {
             SetSoundPicture(true);
-            PlayerPrefs.SetString("Sound", "On");
+            PlayerPrefs.SetString(PrefKeys.Sound, "On");
             AudioListener.volume = 1f;
         }
         else
         {
             SetSoundPicture(false);
             AudioListener.volume = 0f;
-            PlayerPrefs.SetString("Sound", "Off");
+            PlayerPrefs.SetString(PrefKeys.Sound, "Off");
         }
     }
 

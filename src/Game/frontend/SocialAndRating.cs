@@ -31,7 +31,7 @@ public class SocialButtonEvents : Component
     void Use(int index)
     {
         var url = index < pageAddresses.Length ? pageAddresses[index] : null;
-        if (!Application.OpenURL(url)) Toast.Show("No browser could open the page");
+        Device.OpenAddress(url);
         if (index < socialButtonStatus.Length) SetStatus(socialButtonStatus[index], true);
         StartCoroutine(BonusCash(index < socialBonus.Length ? socialBonus[index] : 0));
     }
@@ -168,8 +168,13 @@ public class RatePopUp_Zentorq : Component
     static void Rated(GameObject? obj)
     {
         obj?.SetActive(false);
-        var record = GameDataHandler.Instance?.GameData;
-        if (record != null) record.isRated = true;
+        var data = GameDataHandler.Instance;
+        if (data?.GameData != null)
+        {
+            data.GameData.isRated = true;
+            // Written at once: a rating must not be asked for again after a crash.
+            data.CheckInItSave();
+        }
         AnalyticsHandler_Zentorq.SetReachedPage("Star_Rating");
     }
 

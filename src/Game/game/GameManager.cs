@@ -156,7 +156,7 @@ public class GameManager : Component
         else if (targetKey == 1) SetText(TaskTest, "Collect " + targetKey + " Key to complete level");
         else SetText(TaskTest, "Collect " + targetKey + " Keys to complete level");
 
-        PlayerPrefs.SetInt("CollectedKeys", 0);
+        PlayerPrefs.SetInt(PrefKeys.CollectedKeys, 0);
         SetText(MyKeysText, "0/" + targetKey);
 
         if (PluginManager.Instance != null)
@@ -213,8 +213,8 @@ public class GameManager : Component
 
     public void CheckLevelComplete()
     {
-        int count = PlayerPrefs.GetInt("CollectedKeys") + 1;
-        PlayerPrefs.SetInt("CollectedKeys", count);
+        int count = PlayerPrefs.GetInt(PrefKeys.CollectedKeys) + 1;
+        PlayerPrefs.SetInt(PrefKeys.CollectedKeys, count);
         SetText(MyKeysText, count + "/" + targetKey);
         if (count >= targetKey) AllKeysCollected = true;
     }
@@ -339,7 +339,7 @@ public class GameManager : Component
         plugins.SetReachedPage(AnalyticsHandler_Zentorq.Page.Level_Completed);
         var server = ServerDataHandler.Instance;
         var data = GameDataHandler.Instance;
-        if (server != null && server.BaseData.RatePopUp.levelNumbers.Contains(PresentLevel) && !(data?.GameData.isRated ?? false))
+        if (server != null && server.BaseData.RatePopUp.levelNumbers.Contains(PresentLevel) && !(data?.GameData?.isRated ?? false))
             RatePopUp_UI?.SetActive(true);
         plugins.PushScoreToLeaderboard(LeaderboardId, TOTALSCORE);
 
@@ -379,9 +379,9 @@ public class GameManager : Component
     /// <summary>Stores the total score, credits the run's coins to the wallet and reads the score back.</summary>
     public static void SaveScore()
     {
-        PlayerPrefs.SetInt("3DQUENDRIKS", TOTALSCORE);
-        PlayerPrefs.SetInt("CoinsHave", MathUtil.AddSaturated(PlayerPrefs.GetInt("CoinsHave"), LEVELCOINS));
-        TOTALSCORE = PlayerPrefs.GetInt("3DQUENDRIKS");
+        PlayerPrefs.SetInt(PrefKeys.TotalScore, TOTALSCORE);
+        PlayerPrefs.SetInt(PrefKeys.Coins, MathUtil.AddSaturated(PlayerPrefs.GetInt(PrefKeys.Coins), LEVELCOINS));
+        TOTALSCORE = PlayerPrefs.GetInt(PrefKeys.TotalScore);
     }
 
     // ------------------------------------------------------------------ pause and help

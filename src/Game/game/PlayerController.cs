@@ -266,7 +266,7 @@ public class PlayerController : Component
                     KeysCount++;
                     GameManager.LEVELKEYS = KeysCount;
                     GameManager.SetText(gm?.MyKeysText, GameManager.LEVELKEYS.ToString());
-                    PlayerPrefs.SetInt("TotalKeysA", MathUtil.AddSaturated(PlayerPrefs.GetInt("TotalKeysA"), GameManager.LEVELKEYS));
+                    PlayerPrefs.SetInt(PrefKeys.TotalKeys, MathUtil.AddSaturated(PlayerPrefs.GetInt(PrefKeys.TotalKeys), GameManager.LEVELKEYS));
                 }
                 gm?.CheckLevelComplete();
                 break;

@@ -39,8 +39,8 @@ public class LevelCompletePage : Component
         GameManager.SetText(LevelNumber, "Level " + StaticVariables.my_levelSelected);
         GameManager.SetText(TotalScore_V, GameManager.TOTALSCORE.ToString());
         GameManager.SetText(Coins_Level, CoinsAtLC.ToString());
-        int wallet = MathUtil.AddSaturated(PlayerPrefs.GetInt("CoinsHave"), PlayerPrefs.GetInt(StaticVariables.MYCOINSCOLLECTED));
-        PlayerPrefs.SetInt("CoinsHave", wallet);
+        int wallet = MathUtil.AddSaturated(PlayerPrefs.GetInt(PrefKeys.Coins), PlayerPrefs.GetInt(StaticVariables.MYCOINSCOLLECTED));
+        PlayerPrefs.SetInt(PrefKeys.Coins, wallet);
         GameManager.SetText(TotalCoins, wallet.ToString());
 
         Tween.ScaleTo(gameObject, new TweenArgs { X = 1f, Y = 1f, Duration = 0.25f, Ease = Ease.Linear });

@@ -133,7 +133,7 @@ public class Totalsum : Component
         foreach (var n in numbers)
         {
             Total += n;
-            Log.Info("tot::" + Total);
+            Log.Debug("tot::" + Total);
         }
     }
 }

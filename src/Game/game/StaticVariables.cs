@@ -8,10 +8,10 @@ namespace Rollcourse.Game;
 /// </summary>
 public static class StaticVariables
 {
-    public static string prefs_Lvls = "Levels";
-    public static string TotalUnlocked_Balls = "TotalUnlocked_BallsB";
-    public static string MYCOINSCOLLECTED = "TotalCoinsT";
-    public static string LevelStarsNew = "0000000000";
+    public static string prefs_Lvls = PrefKeys.Levels;
+    public static string TotalUnlocked_Balls = PrefKeys.UnlockedBalls;
+    public static string MYCOINSCOLLECTED = PrefKeys.CoinsCollected;
+    public static string LevelStarsNew = PrefKeys.LevelStars;
 
     public static int my_levelSelected;
     public static int my_ballSelected;
@@ -28,10 +28,10 @@ public static class StaticVariables
     [ResetStatics]
     internal static void Reset()
     {
-        prefs_Lvls = "Levels";
-        TotalUnlocked_Balls = "TotalUnlocked_BallsB";
-        MYCOINSCOLLECTED = "TotalCoinsT";
-        LevelStarsNew = "0000000000";
+        prefs_Lvls = PrefKeys.Levels;
+        TotalUnlocked_Balls = PrefKeys.UnlockedBalls;
+        MYCOINSCOLLECTED = PrefKeys.CoinsCollected;
+        LevelStarsNew = PrefKeys.LevelStars;
         my_levelSelected = 0;
         my_ballSelected = 0;
         LoadScene = "";

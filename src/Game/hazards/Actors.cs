@@ -40,7 +40,7 @@ public class wpobstacle : Component
         pos = MoveTowards(pos, wp.position, speed * Time.deltaTime);
         transform.position = pos;
         var last = waypoints[n - 1];
-        if (last != null && pos == last.position) Log.Info("destination");
+        if (last != null && pos == last.position) Log.Debug("destination");
     }
 
     internal static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
@@ -287,12 +287,12 @@ public class circlepoint : Component
     public float delay;
     public bool canRotate;
 
-    protected override void OnCollisionEnter(Collision collision) => Log.Info("canRotate1111");
+    protected override void OnCollisionEnter(Collision collision) => Log.Debug("canRotate1111");
 
     protected override void Update()
     {
         if (!canRotate) return;
-        Log.Info("canRotate");
+        Log.Debug("canRotate");
         circlecomponent.Glide(transform, targetObj, duration * Time.deltaTime);
     }
 

@@ -187,7 +187,7 @@ public class FallingPlatesReset : Component
         {
             if (Steps[i] is not { } plate) continue;
             Tween.ScaleTo(plate, new TweenArgs(Vector3.One) { Duration = 0.1f, Ease = Ease.EaseInSine });
-            Log.Info("scaling");
+            Log.Debug("scaling");
         }
     }
 

@@ -11,55 +11,6 @@ public enum NativeDialogType { EXITPAGE = 0, PROMOPAGE = 1, SHAREPOPUP = 2, RATE
 /// <summary>Share target.</summary>
 public enum NativeShare { FACEBOOK = 0, TWITTER = 1, WHATSAPP = 2, INSTAGRAM = 3, COMMON = 4 }
 
-/// <summary>
-/// The operations the game calls on the services layer. For now the reports and requests do nothing and
-/// no ad network exists, so a rewarded video is never available. <see cref="Instance"/> is null unless a
-/// services object exists; callers test it first.
-/// </summary>
-public class PluginManager : Component
-{
-    public static PluginManager? Instance;
-    public static string NextScene = "Menu";
-
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed) return;
-        Instance = this;
-    }
-
-    public void SetReachedPage(AnalyticsHandler_Zentorq.Page page) { }
-    public void SetReachedPage(AnalyticsHandler_Zentorq.Page page, int levelNo) { }
-    public void RequestInterstitial() { }
-    public void RequestRewardedVideoAd() { }
-
-    public void ShowRewardedVideoAd(RewardType_Zentorq placement) => ShowToast("No Ads please try later...");
-
-    public void ShowLevelFailedInterstitialAd() { }
-    public void ShowLevelCompletedInterstitialAd() { }
-    public void PushScoreToLeaderboard(string id, long score) { }
-    public void UnlockAchievment(string id) { }
-    public void ShowAcheivments() { }
-    public void ShowLeaderboard() { }
-    public void GoogleSignIn() { }
-    public void NativeShare(NativeShare target) { }
-    public void MoreGames() { }
-    public void ShowPromoPage(string msg, string yesButtonName, string noButtonName) { }
-    public void RateUS() { }
-    public void ShowToast(string msg) => Toast.Show(msg);
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    [ResetStatics]
-    internal static void Reset()
-    {
-        Instance = null;
-        NextScene = "Menu";
-    }
-}
-
 /// <summary>Page reports to the analytics services (nothing is sent yet).</summary>
 public class AnalyticsHandler_Zentorq : Component
 {
@@ -94,7 +45,7 @@ public class BridgeManager_Zentorq : Component
     /// <summary>Adds coins to the wallet, refreshes every visible coin total, and with a positive amount may say so.</summary>
     public static void AddCoins(int addCoins, bool showToast)
     {
-        PlayerPrefs.SetInt("CoinsHave", MathUtil.AddSaturated(PlayerPrefs.GetInt("CoinsHave"), addCoins));
+        PlayerPrefs.SetInt(PrefKeys.Coins, MathUtil.AddSaturated(PlayerPrefs.GetInt(PrefKeys.Coins), addCoins));
         RefreshCoinTexts();
         if (addCoins > 0 && showToast) Toast.Show(addCoins + " Coins added successfully");
     }
@@ -102,7 +53,7 @@ public class BridgeManager_Zentorq : Component
     /// <summary>Every coin display that currently exists shows the wallet.</summary>
     public static void RefreshCoinTexts()
     {
-        var wallet = PlayerPrefs.GetInt("CoinsHave").ToString();
+        var wallet = PlayerPrefs.GetInt(PrefKeys.Coins).ToString();
         GameManager.SetText(MenuManager.Instance?.CoinsText, wallet);
         GameManager.SetText(LevelCompletePage.Instance?.TotalCoins, wallet);
         GameManager.SetText(GameManager.Instance?.MyCoins_Text, wallet);

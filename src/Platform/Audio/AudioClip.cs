@@ -7,6 +7,9 @@ namespace Rollcourse.Platform;
 /// </summary>
 public sealed class AudioClip : Asset
 {
+    /// <summary>Samples per second of synthesised clips and the default of every clip.</summary>
+    public const int SampleRate = 44100;
+
     /// <summary>Seconds; set from the samples.</summary>
     public float length;
     /// <summary>Built-in recipe that makes the samples (see <see cref="AudioClips.BuiltInNames"/>); empty: the clip's name.</summary>
@@ -15,7 +18,7 @@ public sealed class AudioClip : Asset
     public string file = "";
 
     short[]? _pcm;
-    int _frequency = Synth.SampleRate;
+    int _frequency = AudioClip.SampleRate;
     int _channels = 1;
     bool _loaded;
 
@@ -52,19 +55,19 @@ public sealed class AudioClip : Asset
             {
                 Log.Error($"audio clip '{name}': {error}");
                 _channels = 1;
-                _frequency = Synth.SampleRate;
+                _frequency = AudioClip.SampleRate;
             }
         }
         else
         {
-            _pcm = Synth.Render(Recipe);
+            _pcm = AudioClips.Bank.Render(Recipe);
             if (_pcm == null) Log.Error($"audio clip '{name}': no built-in sound '{Recipe}'");
         }
         length = _pcm == null ? 0f : (float)(_pcm.Length / _channels) / _frequency;
     }
 
     /// <summary>Wraps ready samples (tests, tools).</summary>
-    public static AudioClip FromPcm(string name, short[] pcm, int channels = 1, int frequency = Synth.SampleRate)
+    public static AudioClip FromPcm(string name, short[] pcm, int channels = 1, int frequency = AudioClip.SampleRate)
     {
         var c = new AudioClip { name = name };
         c._pcm = pcm;
@@ -89,13 +92,19 @@ public static class AudioClips
     // Scenes are read on a worker thread while the main thread plays sounds: both reach this table.
     static readonly object Gate = new();
 
+    /// <summary>
+    /// The sounds made in code that content and code may name without defining them. The game installs its
+    /// own at start-up (before any content loads); until then there are none.
+    /// </summary>
+    public static ISoundBank Bank { get; set; } = EmptyBank.Instance;
+
     /// <summary>The content folder; clip files resolve under its "audio" folder.</summary>
     public static string? ContentRoot { get; set; }
 
     /// <summary>Every built-in clip name.</summary>
-    public static IReadOnlyList<string> BuiltInNames => Synth.Names;
+    public static IReadOnlyList<string> BuiltInNames => Bank.Names;
 
-    public static bool IsBuiltIn(string name) => Synth.Has(name);
+    public static bool IsBuiltIn(string name) => Bank.Has(name);
 
     /// <summary>A content-defined clip, else the built-in one of that name, else null (logged once per name).</summary>
     public static AudioClip? Get(string name)
@@ -104,13 +113,13 @@ public static class AudioClips
         lock (Gate)
         {
             if (ByName.TryGetValue(name, out var c)) return c;
-            if (!Synth.Has(name))
+            if (!Bank.Has(name))
             {
                 if (Missing.Add(name)) Log.Error($"audio: no clip '{name}'");
                 return null;
             }
             c = new AudioClip { name = name };
-            c.SetLengthFromRecipe(Synth.LengthOf(name));
+            c.SetLengthFromRecipe(Bank.LengthOf(name));
             ByName[name] = c;
             return c;
         }
@@ -120,7 +129,7 @@ public static class AudioClips
     public static void Register(AudioClip clip)
     {
         if (string.IsNullOrEmpty(clip.name)) return;
-        if (string.IsNullOrEmpty(clip.file) && Synth.Has(clip.Recipe)) clip.SetLengthFromRecipe(Synth.LengthOf(clip.Recipe));
+        if (string.IsNullOrEmpty(clip.file) && Bank.Has(clip.Recipe)) clip.SetLengthFromRecipe(Bank.LengthOf(clip.Recipe));
         else clip.EnsureLoaded();
         lock (Gate) ByName[clip.name] = clip;
     }
@@ -128,7 +137,8 @@ public static class AudioClips
     /// <summary>Renders every built-in recipe on a worker thread so the first Play does not stall a frame.</summary>
     public static Task WarmUp() => Task.Run(static () =>
     {
-        foreach (var n in Synth.Names) Synth.Render(n);
+        var bank = Bank;
+        foreach (var n in bank.Names) bank.Render(n);
     });
 
     internal static string? ResolveFile(string file)
@@ -148,4 +158,24 @@ public static class AudioClips
             Missing.Clear();
         }
     }
+}
+
+/// <summary>Named sounds made in code rather than read from files: 16-bit mono at <see cref="AudioClip.SampleRate"/>.</summary>
+public interface ISoundBank
+{
+    IReadOnlyList<string> Names { get; }
+    bool Has(string name);
+    /// <summary>Seconds, known without rendering.</summary>
+    float LengthOf(string name);
+    /// <summary>The samples, the same array for every caller (may run on a worker thread); null for an unknown name.</summary>
+    short[]? Render(string name);
+}
+
+sealed class EmptyBank : ISoundBank
+{
+    public static readonly EmptyBank Instance = new();
+    public IReadOnlyList<string> Names => Array.Empty<string>();
+    public bool Has(string name) => false;
+    public float LengthOf(string name) => 0f;
+    public short[]? Render(string name) => null;
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Rollcourse.Platform;
 
 /// <summary>One sounding clip: a source's clip, one of its one-shots, or a clip played at a point.</summary>
-internal struct AudioVoice
+public struct AudioVoice
 {
     /// <summary>Unique, never reused within a process; the output keys its playback on it.</summary>
     public int Id;
@@ -35,7 +35,7 @@ internal struct AudioVoice
 /// length; the desktop output reads the same list each frame and plays it. Fixed capacity, no per-frame
 /// allocation.
 /// </summary>
-internal static class AudioSystem
+public static class AudioSystem
 {
     public const int MaxVoices = 48;
     /// <summary>Simultaneous one-shots; a new one replaces the oldest beyond this.</summary>
@@ -152,7 +152,7 @@ internal static class AudioSystem
     }
 
     /// <summary>Per frame: follows source settings (volume fades, mute) and advances voices in real time.</summary>
-    public static void Update(float scaledDt)
+    internal static void Update(float scaledDt)
     {
         float dt = Platform.Time.unscaledDeltaTime;
         int frame = Platform.Time.frameCount;

@@ -31,7 +31,7 @@ internal static class Wav
     {
         pcm = Array.Empty<short>();
         channels = 1;
-        frequency = Synth.SampleRate;
+        frequency = AudioClip.SampleRate;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception ex) { error = $"{path}: {ex.Message}"; return false; }
@@ -42,7 +42,7 @@ internal static class Wav
     {
         pcm = Array.Empty<short>();
         channels = 1;
-        frequency = Synth.SampleRate;
+        frequency = AudioClip.SampleRate;
         if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
             error = $"{label}: not a WAV file";

@@ -38,6 +38,8 @@ public enum ContentErrorCode
     UnknownScene = 203,
     /// <summary>A language table without a header, with a wrong column count, or without a key the game uses.</summary>
     LanguageTable = 301,
+    /// <summary>A packaged configuration document or the device profile that the game could not use as it stands.</summary>
+    ServiceDocument = 401,
 }
 
 /// <summary>Bad content: one message naming the file, the object path and the field.</summary>

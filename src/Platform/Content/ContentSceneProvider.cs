@@ -6,6 +6,7 @@ namespace Rollcourse.Platform;
 /// <summary>Scenes, courses, prefabs and assets from the content folder.</summary>
 public sealed class ContentSceneProvider : ISceneProvider
 {
+    static readonly System.Buffers.SearchValues<char> Slashes = System.Buffers.SearchValues.Create("/\\");
     readonly ContentLibrary _library;
     readonly string[] _buildOrder;
 
@@ -50,7 +51,7 @@ public sealed class ContentSceneProvider : ISceneProvider
     public void Check(string sceneName) => Prepare(sceneName);
 
     static bool IsSceneName(string name) =>
-        name.Length > 0 && name != "build-order" && name.IndexOfAny(new[] { '/', '\\' }) < 0 && name != "." && name != "..";
+        name.Length > 0 && name != "build-order" && name.AsSpan().IndexOfAny(Slashes) < 0 && name != "." && name != "..";
 
     string[] ReadBuildOrder()
     {

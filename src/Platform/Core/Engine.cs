@@ -9,6 +9,46 @@ namespace Rollcourse.Platform;
 /// </summary>
 public static class Engine
 {
+    // ---------------------------------------------------------------- the frame, in order
+    //
+    // A frame, as every host runs it (window, headless, tests, bench):
+    //   input           the host feeds this frame's keys, pointer and touches, then calls Frame
+    //   background      in exact runs, background work (scene reading, HTTP) is joined here, at the boundary
+    //   posted work     calls queued from other threads (a scene read in the background, an HTTP answer),
+    //                   first, so everything in the frame sees them; then HTTP answers are handed out
+    //   Start           of components enabled since the last frame
+    //   fixed steps     as many 0.02 s steps as game time has moved: FixedUpdate, then FixedSystems (physics),
+    //                   then routines waiting for a fixed step; before Update, so scripts see this frame's poses
+    //   scripts         Update
+    //   timers, routines named timers, then waiting routines: a wait that ends now sees the scripts' changes
+    //   FrameSystems    in the order below
+    //   LateUpdate      after everything has moved, so a follow camera frames the final poses
+    //   end of frame    end-of-frame routines, destroys, the scene switch: nothing vanishes mid-frame
+    //   drawing         the host draws the scene and the UI after Frame returns
+    //
+    // FrameSystems run after timers and routines, so a tween or a sound started this frame by a script or a
+    // timer already moves this frame:
+    //   tweens          positions, colours and UI elements
+    //   rendering       animation players and particles, from the poses the tweens left
+    //   audio           fades and voices, after this frame's play and stop calls
+    //   prefs           one write of the preference file per frame, however many values were set
+    //   ui              pointer presses, drags and clicks: handlers run after Update and before LateUpdate
+    //   physics-samples last: where scripts and tweens left moving colliders, so the next step follows them
+    static readonly List<(string Name, Action<float> Step)> FrameSystems = new()
+    {
+        ("tweens", TweenEngine.Update),
+        ("rendering", RenderSystems.Update),
+        ("audio", AudioSystem.Update),
+        ("prefs", static _ => PlayerPrefs.FlushIfDirty()),
+        ("ui", EventSystem.Update),
+        ("physics-samples", PhysicsWorld.SampleMovingColliders),
+    };
+
+    static readonly List<(string Name, Action<float> Step)> FixedSystems = new()
+    {
+        ("physics", PhysicsWorld.Step),
+    };
+
     static readonly List<GameObject> Objects = new();
     static readonly List<Component> UpdateList = new();
     static readonly List<Component> FixedList = new();
@@ -19,8 +59,6 @@ public static class Engine
     static readonly List<PendingDestroy> Destroys = new();
     static readonly List<PendingDestroy> DestroyScratch = new();
     static readonly ConcurrentQueue<Action> MainThreadQueue = new();
-    static readonly List<(string Name, Action<float> Step)> FrameSystems = new();
-    static readonly List<(string Name, Action<float> Step)> FixedSystems = new();
     static int _batchDepth;
     static int _serial;
     static bool _needsCompact;
@@ -33,26 +71,22 @@ public static class Engine
         public float Due;
     }
 
-    static Engine()
-    {
-        AddFixedSystem("physics", PhysicsWorld.Step);
-        AddFrameSystem("tweens", TweenEngine.Update);
-        AddFrameSystem("rendering", RenderSystems.Update);
-        AddFrameSystem("audio", AudioSystem.Update);
-    }
+    // An explicit static constructor keeps initialisation exact (not "before field init"): the main thread is
+    // the one that first touches the engine.
+    static Engine() { }
 
     public static Scene? ActiveScene => SceneManager.ActiveSceneInternal;
     internal static Scene? ActiveSceneForNewObjects => SceneManager.SceneForNewObjects;
     public static IReadOnlyList<GameObject> AllObjects => Objects;
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    /// <summary>Per-frame systems of the engine (tweens, animation, particles, audio fades), run after timers and routines, before LateUpdate.</summary>
+    /// <summary>Adds a per-frame system after the engine's own (see the frame order at the top), run before LateUpdate.</summary>
     public static void AddFrameSystem(string name, Action<float> step)
     {
         if (!FrameSystems.Exists(s => s.Name == name)) FrameSystems.Add((name, step));
     }
 
-    /// <summary>Per-fixed-step systems (physics), run after FixedUpdate.</summary>
+    /// <summary>Adds a per-fixed-step system after physics, run after FixedUpdate.</summary>
     public static void AddFixedSystem(string name, Action<float> step)
     {
         if (!FixedSystems.Exists(s => s.Name == name)) FixedSystems.Add((name, step));
@@ -253,8 +287,6 @@ public static class Engine
         go.SerialId = ++_serial;
         Objects.Add(go);
     }
-
-    internal static void TagChanged(GameObject go, string oldTag) { }
 
     internal static void ComponentAdded(Component c)
     {

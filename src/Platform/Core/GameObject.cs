@@ -33,13 +33,7 @@ public sealed class GameObject
     public string tag
     {
         get => _tag;
-        set
-        {
-            if (_tag == value) return;
-            var old = _tag;
-            _tag = value ?? "Untagged";
-            Engine.TagChanged(this, old);
-        }
+        set => _tag = value ?? "Untagged";
     }
 
     public bool activeSelf => _activeSelf;

@@ -21,6 +21,7 @@ public enum SystemLanguage
 /// <summary>Facts about the app and the device, and the few actions the app takes on the system.</summary>
 public static class Application
 {
+    static readonly System.Buffers.SearchValues<char> DotOrAt = System.Buffers.SearchValues.Create(".@");
     const string DefaultIdentifier = "com.rollcourse.game";
     static readonly string[] LocaleVariables = { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" };
 
@@ -48,7 +49,10 @@ public static class Application
         OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : OperatingSystem.IsAndroid() ? "Android" : "Linux";
 
     /// <summary>The operating system's architecture, in the names the services report ("arm64-v8a", "x86_64").</summary>
-    public static string processorArchitecture => ArchitectureName(RuntimeInformation.OSArchitecture);
+    public static string processorArchitecture => architectureOverride ?? ArchitectureName(RuntimeInformation.OSArchitecture);
+
+    /// <summary>Forces what <see cref="processorArchitecture"/> reports (a device profile); null asks the system.</summary>
+    public static string? architectureOverride { get; set; }
 
     /// <summary>The machine's product name (firmware table), else its host name.</summary>
     public static string deviceModel
@@ -143,7 +147,7 @@ public static class Application
     {
         if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return false;
         foreach (char c in url)
-            if (c <= ' ' || c == 0x7f || "\"'`$;|<>\\{}^".IndexOf(c) >= 0) return false;
+            if (c <= ' ' || c == 0x7f || "\"'`$;|<>\\{}^".Contains(c)) return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
         switch (uri.Scheme)
         {
@@ -191,7 +195,7 @@ public static class Application
         var s = locale.Trim();
         int colon = s.IndexOf(':');
         if (colon >= 0) s = s[..colon];
-        int cut = s.IndexOfAny(new[] { '.', '@' });
+        int cut = s.AsSpan().IndexOfAny(DotOrAt);
         if (cut >= 0) s = s[..cut];
         if (s.Length == 0 || s == "C" || s == "POSIX") return SystemLanguage.English;
         s = s.Replace('-', '_');
@@ -254,6 +258,7 @@ public static class Application
         _version = null;
         _deviceModel = null;
         reachabilityOverride = null;
+        architectureOverride = null;
         _reachCheckedAt = long.MinValue;
         QuitRequested = false;
         isFocused = true;

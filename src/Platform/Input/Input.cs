@@ -102,6 +102,19 @@ public static class Input
     {
         Down.Clear();
         Up.Clear();
+        Typed.Clear();
+    }
+
+    static readonly System.Text.StringBuilder Typed = new();
+
+    /// <summary>The characters typed this frame (printable ones only; Backspace is a key).</summary>
+    public static string inputString => Typed.ToString();
+
+    /// <summary>Reports characters typed this frame (the desktop host from the keyboard, scripts from a step).</summary>
+    public static void AddTypedText(string text)
+    {
+        foreach (char c in text)
+            if (!char.IsControl(c)) Typed.Append(c);
     }
 
     public static void SetKey(KeyCode key, bool held)
@@ -159,5 +172,6 @@ public static class Input
         _lastPointer = default;
         mousePosition = default;
         _gamepadStick = default;
+        Typed.Clear();
     }
 }

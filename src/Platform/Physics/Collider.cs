@@ -69,9 +69,9 @@ public abstract class Collider : Component
     internal abstract RigidBodyShape CreateInner(Vector3 dims, bool owned);
     internal abstract void ResizeInner(RigidBodyShape inner, Vector3 dims);
 
-    protected internal override void OnEnable() => PhysicsWorld.Register(this);
-    protected internal override void OnDisable() => PhysicsWorld.Unregister(this);
-    protected internal override void OnDestroy() => PhysicsWorld.Unregister(this);
+    protected internal override void OnEnable() => PhysicsStructure.Register(this);
+    protected internal override void OnDisable() => PhysicsStructure.Unregister(this);
+    protected internal override void OnDestroy() => PhysicsStructure.Unregister(this);
 }
 
 public sealed class BoxCollider : Collider

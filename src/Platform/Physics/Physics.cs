@@ -16,17 +16,17 @@ public static class Physics
     /// the origin is not hit: the ray passes out of it and may hit what lies beyond.
     /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
-        PhysicsWorld.Raycast(origin, direction, out hit, maxDistance);
+        PhysicsQueries.Raycast(origin, direction, out hit, maxDistance);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity) =>
-        PhysicsWorld.Raycast(origin, direction, out _, maxDistance);
+        PhysicsQueries.Raycast(origin, direction, out _, maxDistance);
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with the colliders whose shapes overlap the sphere and
     /// returns their number. Triggers are left out unless <paramref name="includeTriggers"/>.
     /// </summary>
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, bool includeTriggers = false) =>
-        PhysicsWorld.OverlapSphere(center, radius, results, includeTriggers);
+        PhysicsQueries.OverlapSphere(center, radius, results, includeTriggers);
 
     [ResetStatics]
     internal static void Reset() => gravity = DefaultGravity;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -9,68 +7,26 @@ namespace Rollcourse.Platform;
 
 /// <summary>
 /// The bridge between components and Jitter. Each fixed step: structural changes are applied (bodies and shapes
-/// created or removed), poses and settings are copied from components to bodies, the world is stepped once
-/// (two substeps, deterministic solver, on this thread), dynamic bodies write back to their transforms, then
-/// trigger and collision callbacks are delivered, outside Jitter's step.
+/// created or removed, <see cref="PhysicsStructure"/>), poses and settings are copied from components to bodies,
+/// the world is stepped once (two substeps, deterministic solver, on this thread), dynamic bodies write back to
+/// their transforms, then trigger and collision events are collected (<see cref="PhysicsTriggers"/>,
+/// <see cref="PhysicsContacts"/>) and delivered outside Jitter's step (<see cref="PhysicsEvents"/>).
+/// This file holds the world, the step and the pose sync in both directions: rigid bodies, and the colliders
+/// without one that code or tweens move, which follow their motion so moving platforms carry the ball.
 /// </summary>
 internal static class PhysicsWorld
 {
     const int Substeps = 2;
 
     static World? _world;
-    static readonly List<Rigidbody> Bodies = new();
-    /// <summary>Every registered body, for readers that must not change them (the drawn poses).</summary>
-    internal static IReadOnlyList<Rigidbody> AllBodies => Bodies;
-    static readonly List<Collider> Colliders = new();
-    static readonly Dictionary<ulong, Collider> ByShapeId = new();
-    static bool _structureDirty;
-    static bool _inStep;
-    static int _nextColliderId;
-    static readonly TriggerFilter Filter = new();
-
-    // Trigger pairs of the last step and the one being built; the key is the two collider ids.
-    struct Pair
-    {
-        public Collider A, B;
-        public long Key;
-    }
-
-    static List<Pair> _pairs = new();
-    static List<Pair> _pairsNext = new();
-    static HashSet<long> _pairKeys = new();
-    static HashSet<long> _pairKeysNext = new();
-    static readonly List<IDynamicTreeProxy> Candidates = new();
-
-    enum EventKind : byte { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
-
-    struct PhysicsEvent
-    {
-        public EventKind Kind;
-        public Collider A, B;
-        public Vector3 VelocityA, VelocityB;
-        public int ContactCount;
-        public Vector3 P0, P1, P2, P3;
-        public Vector3 Normal0, Normal1, Normal2, Normal3; // from A towards B
-    }
-
-    static readonly List<PhysicsEvent> Events = new();
-
-    // Solid pairs in contact. A contact that ends and starts again within a few steps (a bounce on landing,
-    // a seam between floor pieces, a predicted contact) is one touch, so an exit waits before it is reported.
-    const int ExitGraceSteps = 6;
-
-    struct Touch
-    {
-        public long Key;
-        public int ExitDue; // step index at which a pending exit is reported; -1 while touching
-        public PhysicsEvent Exit;
-    }
-
-    static readonly List<Touch> Touches = new();
-    static int _stepIndex;
-    static readonly List<Collision> CollisionPool = new();
-    static readonly Action<Arbiter> BeginCollideHandler = OnBeginCollide;
-    static readonly Action<Arbiter> EndCollideHandler = OnEndCollide;
+    internal static readonly List<Rigidbody> Bodies = new();
+    internal static readonly List<Collider> Colliders = new();
+    /// <summary>The collider of each shape in the world, by Jitter's shape id.</summary>
+    internal static readonly Dictionary<ulong, Collider> ByShapeId = new();
+    /// <summary>True while Jitter steps; callbacks outside it come from removals.</summary>
+    internal static bool InStep { get; private set; }
+    /// <summary>Steps taken since the world was made.</summary>
+    internal static int StepIndex { get; private set; }
 
     internal static World World
     {
@@ -81,269 +37,19 @@ internal static class PhysicsWorld
         }
     }
 
+    /// <summary>The world if one exists and is alive; removals use it without creating one.</summary>
+    internal static World? Existing => _world is { IsDisposed: false } w ? w : null;
+
     static void CreateWorld()
     {
-        Engine.AddFrameSystem("physics-samples", SampleMovingColliders);
         var w = new World
         {
             SolveMode = SolveMode.Deterministic,
             SubstepCount = Substeps,
             Gravity = Physics.gravity.J(),
         };
-        w.BroadPhaseFilter = Filter;
+        w.BroadPhaseFilter = PhysicsTriggers.BroadPhaseFilter;
         _world = w;
-    }
-
-    // ---------------------------------------------------------------- registration
-
-    internal static void Register(Collider c)
-    {
-        if (c.Registered) return;
-        c.Registered = true;
-        if (c.Id == 0) c.Id = ++_nextColliderId;
-        Colliders.Add(c);
-        c.NeedsResolve = true;
-        _structureDirty = true;
-    }
-
-    internal static void Unregister(Collider c)
-    {
-        if (!c.Registered) return;
-        c.Registered = false;
-        DetachShape(c);
-        c.Holder = null;
-        c.Attached = null;
-        Colliders.Remove(c);
-        ForgetPairs(c);
-        _structureDirty = true;
-        MarkAllForResolve();
-    }
-
-    internal static void Register(Rigidbody rb)
-    {
-        if (rb.Registered) return;
-        rb.Registered = true;
-        Bodies.Add(rb);
-        _structureDirty = true;
-        MarkAllForResolve();
-    }
-
-    internal static void Unregister(Rigidbody rb)
-    {
-        if (!rb.Registered) return;
-        rb.Registered = false;
-        Bodies.Remove(rb);
-        // Shapes of its colliders go with the body; those colliders become bodies of their own (or leave with it).
-        for (int i = 0; i < Colliders.Count; i++)
-        {
-            var c = Colliders[i];
-            if (c.Holder == rb) DetachShape(c);
-        }
-        var body = rb.Body;
-        if (body != null)
-        {
-            rb.Body = null;
-            if (_world != null && !_world.IsDisposed) _world.Remove(body);
-        }
-        rb.MassApplied = -1f;
-        rb.DragApplied = rb.AngularDragApplied = float.NaN;
-        _structureDirty = true;
-        MarkAllForResolve();
-    }
-
-    static void MarkAllForResolve()
-    {
-        // Which body a collider belongs to can change for every collider below a rigid body; structural
-        // changes are rare (enable, disable, destroy), so re-checking all is simpler than tracking subtrees.
-        for (int i = 0; i < Colliders.Count; i++) Colliders[i].NeedsResolve = true;
-    }
-
-    static void ForgetPairs(Collider c)
-    {
-        for (int i = Touches.Count - 1; i >= 0; i--)
-        {
-            var e = Touches[i].Exit;
-            if (e.A == c || e.B == c) Touches.RemoveAt(i);
-        }
-        for (int i = _pairs.Count - 1; i >= 0; i--)
-        {
-            var p = _pairs[i];
-            if (p.A != c && p.B != c) continue;
-            _pairKeys.Remove(p.Key);
-            _pairs.RemoveAt(i);
-        }
-    }
-
-    // ---------------------------------------------------------------- structure
-
-    /// <summary>Creates and removes bodies and shapes for what was enabled, disabled or destroyed since the last call.</summary>
-    internal static void Flush()
-    {
-        if (!_structureDirty) return;
-        _structureDirty = false;
-        var world = World;
-        for (int i = 0; i < Bodies.Count; i++)
-        {
-            var rb = Bodies[i];
-            if (rb.Body == null) CreateBody(world, rb);
-        }
-        for (int i = 0; i < Colliders.Count; i++)
-        {
-            var c = Colliders[i];
-            if (!c.NeedsResolve) continue;
-            c.NeedsResolve = false;
-            c.Attached = FindRegisteredInParent(c.gameObject);
-            var holder = c.Attached != null && c.Attached.gameObject == c.gameObject ? c.Attached : null;
-            if (holder != c.Holder)
-            {
-                DetachShape(c);
-                c.Holder = holder;
-            }
-            UpdateGeometry(c, world);
-        }
-        for (int i = 0; i < Bodies.Count; i++) ApplyMass(Bodies[i]);
-    }
-
-    static Rigidbody? FindRegisteredInParent(GameObject go)
-    {
-        for (var t = go.transform; t != null; t = t.parent)
-        {
-            var comps = t.gameObject.ComponentsUnsafe;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody { Registered: true } rb) return rb;
-        }
-        return null;
-    }
-
-    static void CreateBody(World world, Rigidbody rb)
-    {
-        var b = world.CreateRigidBody();
-        b.Tag = rb;
-        var t = rb.transform;
-        b.Position = t.position.J();
-        b.Orientation = t.rotation.J();
-        b.DeactivationTime = TimeSpan.MaxValue; // pushes on sleeping bodies get lost; keep rigid bodies awake
-        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        rb.KinematicApplied = rb.isKinematic;
-        Subscribe(b);
-        rb.Body = b;
-        rb.TakeHeldVelocity(out var v, out var w);
-        if (!rb.isKinematic)
-        {
-            b.Velocity = v.J();
-            b.AngularVelocity = w.J();
-        }
-        rb.WrittenVersion = t.Version;
-        rb.WrittenPosition = t.position;
-        rb.WrittenRotation = t.rotation;
-        rb.MassDirty = true;
-        ApplySettings(rb, Time.FixedDeltaTime);
-    }
-
-    static void Subscribe(RigidBody b)
-    {
-        b.BeginCollide += BeginCollideHandler;
-        b.EndCollide += EndCollideHandler;
-    }
-
-    static void ApplyMass(Rigidbody rb)
-    {
-        var b = rb.Body;
-        if (b == null) return;
-        float m = MathF.Max(rb.mass, 1e-4f);
-        if (!rb.MassDirty && m == rb.MassApplied) return;
-        rb.MassDirty = false;
-        rb.MassApplied = m;
-        try { b.SetMassInertia(m); }
-        catch (ArgumentException) { b.SetMassInertia(JSymmetricMatrix.Identity, m, false); }
-        bool sphere = false;
-        for (int i = 0; i < b.Shapes.Count; i++)
-            if (b.Shapes[i] is SphereShape || b.Shapes[i] is TransformedShape { OriginalShape: SphereShape }) sphere = true;
-        // Small fast balls tunnel through thin walls without continuous detection.
-        b.EnableCcd = sphere;
-    }
-
-    static void DetachShape(Collider c)
-    {
-        var shape = c.Shape;
-        if (shape != null)
-        {
-            ByShapeId.Remove(shape.ShapeId);
-            var body = shape.RigidBody;
-            if (c.OwnBody != null)
-            {
-                if (_world != null && !_world.IsDisposed && body != null) _world.Remove(c.OwnBody);
-            }
-            else if (body != null && c.Holder?.Body == body)
-            {
-                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-                c.Holder.MassDirty = true;
-            }
-        }
-        c.OwnBody = null;
-        c.Shape = null;
-        c.Inner = null;
-        c.PoseVersion = -1;
-        c.GeometryVersion = -1;
-    }
-
-    /// <summary>Brings the shape in line with the collider's size, center and the transform's scale; a zero size removes it.</summary>
-    static void UpdateGeometry(Collider c, World world)
-    {
-        var t = c.transform;
-        c.GeometryVersion = t.Version;
-        c.Measure(t.lossyScale, out var center, out var dims);
-        bool valid = dims.X > 1e-6f && dims.Y > 1e-6f && dims.Z > 1e-6f && float.IsFinite(dims.X + dims.Y + dims.Z + center.X + center.Y + center.Z);
-        if (!valid)
-        {
-            if (c.Shape != null) DetachShape(c);
-            return;
-        }
-        if (c.Shape != null && c.AppliedDims == dims && c.AppliedCenter == center) return;
-        bool hasOffset = center != Vector3.Zero;
-        if (c.Shape != null && hasOffset == (c.Shape is ColliderOffsetShape))
-        {
-            c.ResizeInner(c.Inner!, dims);
-            if (c.Shape is ColliderOffsetShape off) off.Translation = center.J();
-            c.AppliedDims = dims;
-            c.AppliedCenter = center;
-            var body = c.Shape.RigidBody;
-            if (body != null)
-            {
-                body.Position = body.Position; // refreshes bounds and cached contacts
-                if (c.Holder != null) c.Holder.MassDirty = true;
-            }
-            return;
-        }
-        DetachShape(c);
-        var inner = c.CreateInner(dims, owned: !hasOffset);
-        RigidBodyShape shape = hasOffset ? new ColliderOffsetShape(c, inner, center.J()) : inner;
-        c.Inner = inner;
-        c.Shape = shape;
-        c.AppliedDims = dims;
-        c.AppliedCenter = center;
-        ByShapeId[shape.ShapeId] = c;
-        if (c.Holder?.Body is { } holderBody)
-        {
-            holderBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            c.Holder.MassDirty = true;
-        }
-        else
-        {
-            var b = world.CreateRigidBody();
-            b.Tag = c;
-            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            b.Position = t.position.J();
-            b.Orientation = t.rotation.J();
-            b.MotionType = MotionType.Static;
-            b.Damping = (0f, 0f);
-            Subscribe(b);
-            c.OwnBody = b;
-            c.PoseVersion = t.Version;
-            c.SampleCount = 0;
-            c.FarAhead = false;
-            c.SampleVersion = -1;
-        }
     }
 
     // ---------------------------------------------------------------- step
@@ -355,38 +61,38 @@ internal static class PhysicsWorld
     {
         if (dt <= 0f) return;
         var world = World;
-        Flush();
+        PhysicsStructure.Flush();
         world.Gravity = Physics.gravity.J();
 
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
             bool fieldsChanged = c.FieldsChanged();
-            if (fieldsChanged || c.transform.Version != c.GeometryVersion) UpdateGeometry(c, world);
+            if (fieldsChanged || c.transform.Version != c.GeometryVersion) PhysicsStructure.UpdateGeometry(c, world);
             if (c.OwnBody != null) SyncOwnBody(c, dt);
         }
         for (int i = 0; i < Bodies.Count; i++) SyncBody(Bodies[i], dt);
-        for (int i = 0; i < Bodies.Count; i++) ApplyMass(Bodies[i]);
+        for (int i = 0; i < Bodies.Count; i++) PhysicsStructure.ApplyMass(Bodies[i]);
 
         for (int i = 0; i < Bodies.Count; i++)
             if (Bodies[i].Body is { } rbBody) Bodies[i].VelocityBeforeStep = rbBody.Velocity.V();
         for (int i = 0; i < Colliders.Count; i++)
             if (Colliders[i].OwnBody is { } own) Colliders[i].VelocityBeforeStep = own.MotionType == MotionType.Static ? Vector3.Zero : own.Velocity.V();
 
-        _inStep = true;
+        InStep = true;
         long solveStart = System.Diagnostics.Stopwatch.GetTimestamp();
         try { world.Step(dt, false); }
         finally
         {
-            _inStep = false;
+            InStep = false;
             SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - solveStart;
         }
 
-        _stepIndex++;
+        StepIndex++;
         for (int i = 0; i < Bodies.Count; i++) WriteBack(Bodies[i]);
-        CollectTriggers();
-        CollectExits();
-        Dispatch();
+        PhysicsTriggers.Collect();
+        PhysicsContacts.CollectExits();
+        PhysicsEvents.Dispatch();
     }
 
     static bool IsShaken(Transform t)
@@ -500,7 +206,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Frame system: records where moving colliders are at the end of each frame's motion.</summary>
-    static void SampleMovingColliders(float dt)
+    internal static void SampleMovingColliders(float dt)
     {
         float now = Time.time;
         for (int i = 0; i < Colliders.Count; i++)
@@ -561,7 +267,7 @@ internal static class PhysicsWorld
         ApplySettings(rb, dt);
     }
 
-    static void ApplySettings(Rigidbody rb, float dt)
+    internal static void ApplySettings(Rigidbody rb, float dt)
     {
         var b = rb.Body!;
         if (rb.drag != rb.DragApplied || rb.angularDrag != rb.AngularDragApplied)
@@ -657,294 +363,6 @@ internal static class PhysicsWorld
         rb.WrittenVersion = t.Version;
     }
 
-    // ---------------------------------------------------------------- triggers
-
-    static long KeyOf(Collider a, Collider b) =>
-        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-
-    /// <summary>
-    /// Geometric overlap of every trigger with the shapes near it. It doesn't depend on contacts or on sleeping,
-    /// and the broad-phase filter keeps triggers out of the solver, so they never block.
-    /// </summary>
-    static void CollectTriggers()
-    {
-        var tree = World.DynamicTree;
-        _pairsNext.Clear();
-        _pairKeysNext.Clear();
-        for (int i = 0; i < Colliders.Count; i++)
-        {
-            var trig = Colliders[i];
-            if (!trig.isTrigger || trig.Shape is not { RigidBody: { } tb } ts) continue;
-            var box = ts.WorldBoundingBox;
-            Candidates.Clear();
-            tree.Query(Candidates, box);
-            for (int k = 0; k < Candidates.Count; k++)
-            {
-                if (Candidates[k] is not IColliderShape { Owner: var other } || other == trig) continue;
-                var os = other.Shape;
-                if (os == null || os != Candidates[k] || os.RigidBody is not { } ob) continue;
-                if (trig.Attached == null && other.Attached == null) continue;
-                if (trig.Attached != null && trig.Attached == other.Attached) continue;
-                long key = KeyOf(trig, other);
-                if (_pairKeysNext.Contains(key)) continue;
-                var qa = tb.Orientation; var qb = ob.Orientation;
-                var pa = tb.Position; var pb = ob.Position;
-                if (!NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) continue;
-                _pairKeysNext.Add(key);
-                _pairsNext.Add(new Pair { A = trig, B = other, Key = key });
-            }
-        }
-        for (int i = 0; i < _pairsNext.Count; i++)
-        {
-            var p = _pairsNext[i];
-            if (!_pairKeys.Contains(p.Key)) Events.Add(new PhysicsEvent { Kind = EventKind.TriggerEnter, A = p.A, B = p.B });
-        }
-        for (int i = 0; i < _pairs.Count; i++)
-        {
-            var p = _pairs[i];
-            if (!_pairKeysNext.Contains(p.Key)) Events.Add(new PhysicsEvent { Kind = EventKind.TriggerExit, A = p.A, B = p.B });
-        }
-        (_pairs, _pairsNext) = (_pairsNext, _pairs);
-        (_pairKeys, _pairKeysNext) = (_pairKeysNext, _pairKeys);
-    }
-
-    /// <summary>Keeps trigger shapes, a rigid body's own child colliders, and pairs with nothing dynamic out of contact generation.</summary>
-    sealed class TriggerFilter : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
-            var a = sa.Owner; var b = sb.Owner;
-            if (a.isTrigger || b.isTrigger) return false;
-            if (a.Attached != null && a.Attached == b.Attached) return false;
-            var ba = ((RigidBodyShape)proxyA).RigidBody;
-            var bb = ((RigidBodyShape)proxyB).RigidBody;
-            if (ba == null || bb == null) return false;
-            return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
-        }
-    }
-
-    // ---------------------------------------------------------------- collisions
-
-    static void OnBeginCollide(Arbiter a) => RecordCollision(a, EventKind.CollisionEnter);
-    static void OnEndCollide(Arbiter a) => RecordCollision(a, EventKind.CollisionExit);
-
-    static void RecordCollision(Arbiter arbiter, EventKind kind)
-    {
-        // Jitter raises the event on both bodies; the touch list makes the second one a no-op. Events outside
-        // a step come from removals, which forget their pairs without callbacks.
-        if (!_inStep) return;
-        ref var cd = ref arbiter.Handle.Data;
-        if (!ByShapeId.TryGetValue(cd.Key.Key1, out var ca) || !ByShapeId.TryGetValue(cd.Key.Key2, out var cb)) return;
-        if (ca.Body != arbiter.Body1 || cb.Body != arbiter.Body2) return;
-
-        long key = KeyOf(ca, cb);
-        int touch = FindTouch(key);
-        var e = new PhysicsEvent
-        {
-            Kind = kind,
-            A = ca,
-            B = cb,
-            VelocityA = VelocityBeforeStep(arbiter.Body1),
-            VelocityB = VelocityBeforeStep(arbiter.Body2),
-        };
-        if (kind == EventKind.CollisionExit)
-        {
-            if (touch < 0) return;
-            var t = Touches[touch];
-            t.ExitDue = _stepIndex + ExitGraceSteps;
-            t.Exit = e;
-            Touches[touch] = t;
-            return;
-        }
-        // Pairs combine their materials by average, not Jitter's maximum.
-        cd.Friction = 0.5f * (Math.Max(0f, ca.friction) + Math.Max(0f, cb.friction));
-        cd.Restitution = Math.Clamp(0.5f * (ca.bounciness + cb.bounciness), 0f, 1f);
-        if (touch >= 0)
-        {
-            var t = Touches[touch];
-            t.ExitDue = -1;
-            Touches[touch] = t;
-            return;
-        }
-        Touches.Add(new Touch { Key = key, ExitDue = -1, Exit = new PhysicsEvent { Kind = EventKind.CollisionExit, A = ca, B = cb } });
-        var p1 = arbiter.Body1.Position.V();
-        int n = 0;
-        AddContact(ref e, ref n, (cd.UsageMask & ContactData.MaskContact0) != 0, cd.Contact0, p1);
-        AddContact(ref e, ref n, (cd.UsageMask & ContactData.MaskContact1) != 0, cd.Contact1, p1);
-        AddContact(ref e, ref n, (cd.UsageMask & ContactData.MaskContact2) != 0, cd.Contact2, p1);
-        AddContact(ref e, ref n, (cd.UsageMask & ContactData.MaskContact3) != 0, cd.Contact3, p1);
-        e.ContactCount = n;
-        Events.Add(e);
-    }
-
-    /// <summary>Velocity a body had when the step began, before the solver took the impact out of it.</summary>
-    static Vector3 VelocityBeforeStep(RigidBody b) => b.Tag switch
-    {
-        Rigidbody rb => rb.VelocityBeforeStep,
-        Collider c => c.VelocityBeforeStep,
-        _ => b.Velocity.V(),
-    };
-
-    static int FindTouch(long key)
-    {
-        for (int i = 0; i < Touches.Count; i++)
-            if (Touches[i].Key == key) return i;
-        return -1;
-    }
-
-    static void CollectExits()
-    {
-        for (int i = 0; i < Touches.Count; i++)
-        {
-            var t = Touches[i];
-            if (t.ExitDue < 0 || t.ExitDue > _stepIndex) continue;
-            Events.Add(t.Exit);
-            Touches.RemoveAt(i);
-            i--;
-        }
-    }
-
-    static void AddContact(ref PhysicsEvent e, ref int n, bool used, in ContactData.Contact c, Vector3 body1Position)
-    {
-        if (!used) return;
-        var point = body1Position + c.RelativePosition1.V();
-        var normal = c.Normal.V();
-        switch (n)
-        {
-            case 0: e.P0 = point; e.Normal0 = normal; break;
-            case 1: e.P1 = point; e.Normal1 = normal; break;
-            case 2: e.P2 = point; e.Normal2 = normal; break;
-            default: e.P3 = point; e.Normal3 = normal; break;
-        }
-        n++;
-    }
-
-    // ---------------------------------------------------------------- dispatch
-
-    static void Dispatch()
-    {
-        if (Events.Count == 0) return;
-        // Callbacks may enable, disable or destroy colliders; a pair whose side has left the world is skipped.
-        for (int i = 0; i < Events.Count; i++)
-        {
-            var e = Events[i];
-            if (!e.A.Registered || !e.B.Registered) continue;
-            switch (e.Kind)
-            {
-                case EventKind.TriggerEnter:
-                    SendTrigger(e.A, e.B, true);
-                    if (e.A.Registered && e.B.Registered) SendTrigger(e.B, e.A, true);
-                    break;
-                case EventKind.TriggerExit:
-                    SendTrigger(e.A, e.B, false);
-                    if (e.A.Registered && e.B.Registered) SendTrigger(e.B, e.A, false);
-                    break;
-                default:
-                    SendCollision(e, receiverIsA: true);
-                    if (e.A.Registered && e.B.Registered) SendCollision(e, receiverIsA: false);
-                    break;
-            }
-        }
-        Events.Clear();
-    }
-
-    static void SendTrigger(Collider receiver, Collider other, bool enter)
-    {
-        var go = receiver.gameObject;
-        var rbGo = receiver.Attached?.gameObject;
-        if (enter) Engine.DispatchTriggerEnter(go, other); else Engine.DispatchTriggerExit(go, other);
-        if (rbGo != null && rbGo != go && !rbGo.IsDestroyed)
-        {
-            if (enter) Engine.DispatchTriggerEnter(rbGo, other); else Engine.DispatchTriggerExit(rbGo, other);
-        }
-    }
-
-    static void SendCollision(in PhysicsEvent e, bool receiverIsA)
-    {
-        var receiver = receiverIsA ? e.A : e.B;
-        var other = receiverIsA ? e.B : e.A;
-        var col = RentCollision();
-        col.collider = other;
-        col.relativeVelocity = receiverIsA ? e.VelocityB - e.VelocityA : e.VelocityA - e.VelocityB;
-        var contacts = col.ContactsOfLength(e.ContactCount);
-        float sign = receiverIsA ? -1f : 1f; // normals point from A to B; a receiver sees them pointing at itself
-        for (int i = 0; i < contacts.Length; i++)
-        {
-            var (p, n) = i switch { 0 => (e.P0, e.Normal0), 1 => (e.P1, e.Normal1), 2 => (e.P2, e.Normal2), _ => (e.P3, e.Normal3) };
-            contacts[i] = new ContactPoint { point = p, normal = n * sign };
-        }
-        col.contacts = contacts;
-        bool enter = e.Kind == EventKind.CollisionEnter;
-        var go = receiver.gameObject;
-        var rbGo = receiver.Attached?.gameObject;
-        if (enter) Engine.DispatchCollisionEnter(go, col); else Engine.DispatchCollisionExit(go, col);
-        if (rbGo != null && rbGo != go && !rbGo.IsDestroyed)
-        {
-            if (enter) Engine.DispatchCollisionEnter(rbGo, col); else Engine.DispatchCollisionExit(rbGo, col);
-        }
-        CollisionPool.Add(col);
-    }
-
-    static Collision RentCollision()
-    {
-        if (CollisionPool.Count == 0) return new Collision();
-        var c = CollisionPool[^1];
-        CollisionPool.RemoveAt(CollisionPool.Count - 1);
-        return c;
-    }
-
-    // ---------------------------------------------------------------- queries
-
-    static readonly DynamicTree.RayCastFilterPre SolidOnly = static proxy => proxy is IColliderShape { Owner.isTrigger: false };
-    // A ray that starts inside a shape reports it at distance 0 with no normal: skip that shape and go on.
-    static readonly DynamicTree.RayCastFilterPost NotFromInside = static r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
-
-    internal static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
-    {
-        hit = default;
-        float len = direction.Length();
-        if (!(len > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        Flush();
-        var dir = direction / len;
-        var tree = World.DynamicTree;
-        bool ok = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(origin.J(), dir.J(), SolidOnly, NotFromInside, out var proxy, out var normal, out var lambda)
-            : tree.RayCast(origin.J(), dir.J(), maxDistance, SolidOnly, NotFromInside, out proxy, out normal, out lambda);
-        if (!ok || proxy is not IColliderShape owned) return false;
-        hit.collider = owned.Owner;
-        hit.distance = lambda;
-        hit.point = origin + dir * lambda;
-        hit.normal = normal.V();
-        return true;
-    }
-
-    static SphereShape? _querySphere;
-
-    internal static int OverlapSphere(Vector3 center, float radius, List<Collider> results, bool includeTriggers)
-    {
-        results.Clear();
-        if (!(radius > 0f)) return 0;
-        Flush();
-        var sphere = _querySphere ??= new SphereShape(radius);
-        sphere.Radius = radius;
-        var r = new JVector(radius);
-        var box = new JBoundingBox(center.J() - r, center.J() + r);
-        Candidates.Clear();
-        World.DynamicTree.Query(Candidates, box);
-        var identity = JQuaternion.Identity;
-        var pc = center.J();
-        for (int i = 0; i < Candidates.Count; i++)
-        {
-            if (Candidates[i] is not IColliderShape { Owner: var c } || (!includeTriggers && c.isTrigger)) continue;
-            var s = c.Shape;
-            if (s == null || s != Candidates[i] || s.RigidBody is not { } b) continue;
-            var qb = b.Orientation; var pb = b.Position;
-            if (NarrowPhase.Overlap(sphere, s, identity, qb, pc, pb)) results.Add(c);
-        }
-        return results.Count;
-    }
-
     // ---------------------------------------------------------------- reset
 
     [ResetStatics]
@@ -956,14 +374,13 @@ internal static class PhysicsWorld
         Colliders.Clear();
         ByShapeId.Clear();
         SolverTicks = 0;
-        _pairs.Clear(); _pairsNext.Clear(); _pairKeys.Clear(); _pairKeysNext.Clear();
-        Events.Clear();
-        Touches.Clear();
-        _stepIndex = 0;
-        Candidates.Clear();
-        _structureDirty = false;
-        _inStep = false;
-        _nextColliderId = 0;
+        PhysicsTriggers.Reset();
+        PhysicsEvents.Reset();
+        PhysicsContacts.Reset();
+        StepIndex = 0;
+        PhysicsQueries.Reset();
+        PhysicsStructure.Reset();
+        InStep = false;
         _world?.Dispose();
         _world = null;
         CreateWorld();

@@ -153,7 +153,7 @@ public sealed class Rigidbody : Component
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected internal override void OnEnable() => PhysicsWorld.Register(this);
-    protected internal override void OnDisable() => PhysicsWorld.Unregister(this);
-    protected internal override void OnDestroy() => PhysicsWorld.Unregister(this);
+    protected internal override void OnEnable() => PhysicsStructure.Register(this);
+    protected internal override void OnDisable() => PhysicsStructure.Unregister(this);
+    protected internal override void OnDestroy() => PhysicsStructure.Unregister(this);
 }

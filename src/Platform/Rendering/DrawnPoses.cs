@@ -57,7 +57,7 @@ public static class DrawnPoses
     {
         if (!_enabled) return;
         _step++;
-        var bodies = PhysicsWorld.AllBodies;
+        var bodies = PhysicsWorld.Bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];

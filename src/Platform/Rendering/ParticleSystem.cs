@@ -226,7 +226,7 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>World position, size and colour of live particle <paramref name="i"/> for drawing.</summary>
-    internal void GetParticle(int i, out Vector3 position, out float size, out Color color)
+    public void GetParticle(int i, out Vector3 position, out float size, out Color color)
     {
         float t = Ages[i] / Lifetimes[i];
         position = simulationSpace == ParticleSimulationSpace.World ? Positions[i] : Vector3.Transform(Positions[i], transform.localToWorldMatrix);

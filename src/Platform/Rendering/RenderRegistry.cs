@@ -27,3 +27,10 @@ internal static class RenderRegistry
         Animations.Clear();
     }
 }
+
+/// <summary>What the window draws, read-only: the enabled mesh renderers and particle systems.</summary>
+public static class Drawables
+{
+    public static IReadOnlyList<MeshRenderer> Renderers => RenderRegistry.Renderers;
+    public static IReadOnlyList<ParticleSystem> Particles => RenderRegistry.Particles;
+}

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Rollcourse.Platform;
@@ -19,17 +18,14 @@ public static class PlayerPrefs
     const int RetryFrames = 300;
 
     static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    // What tells a stored float from an int in the file.
+    static readonly System.Buffers.SearchValues<char> FloatMarks = System.Buffers.SearchValues.Create(".Ee");
     static string? _path;
     static bool _dirty;
     static bool _readOnly;
     static int _retryAtFrame;
     /// <summary>Why the file must not be replaced yet (a damaged file that could not be kept aside), or null.</summary>
     static string? _blocked;
-
-#pragma warning disable CA2255 // the engine lives in this library; the store must flush with every host's frame loop
-    [ModuleInitializer]
-    internal static void RegisterFlush() => Engine.AddFrameSystem("prefs", static _ => FlushIfDirty());
-#pragma warning restore CA2255
 
     /// <summary>The file in use, or null for an in-memory store.</summary>
     public static string? FilePath => _path;
@@ -153,7 +149,7 @@ public static class PlayerPrefs
     {
         if (!float.IsFinite(f)) f = 0f;
         var s = f.ToString("R", CultureInfo.InvariantCulture);
-        return s.IndexOfAny(new[] { '.', 'E', 'e' }) < 0 ? s + ".0" : s;
+        return s.AsSpan().IndexOfAny(FloatMarks) < 0 ? s + ".0" : s;
     }
 
     static void Load(string path)

@@ -104,7 +104,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Enabled canvases in drawing order (bottom first). Sorted in place, no allocation.</summary>
-    internal static List<Canvas> Sorted()
+    public static IReadOnlyList<Canvas> Sorted()
     {
         // Insertion sort: stable, and the list is nearly always already in order. Sorting orders may
         // change at any time, so it runs on every call.

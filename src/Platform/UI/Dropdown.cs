@@ -18,9 +18,11 @@ public sealed class Dropdown : Component, IPointerClickHandler
     public float itemHeight = 76f;
     /// <summary>Rows shown before the list scrolls.</summary>
     public int maxVisibleItems = 6;
-    public Color listColor = UiTheme.Panel;
-    public Color itemTextColor = UiTheme.Ink;
-    public Color selectedColor = UiTheme.Gold;
+    // A cream list with ink text and a gold selection, like the panels around it.
+    public Color listColor = Cream;
+    public Color itemTextColor = Ink;
+    public Color selectedColor = Gold;
+    static readonly Color Cream = Color.Hex("#FFF6E5"), Ink = Color.Hex("#3B2A63"), Gold = Color.Hex("#FFC83D");
 
     [NonSerialized] GameObject? _list;
     [NonSerialized] int _shown = int.MinValue;

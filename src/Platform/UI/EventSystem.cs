@@ -48,13 +48,6 @@ public static class EventSystem
     static GameObject? _hitScratch;
     static Vector2 _hitPoint;
 
-    // The UI runs as an engine frame system from the moment the platform assembly loads, so every host
-    // (window, headless, tests) gets the same event processing without wiring it up.
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => Engine.AddFrameSystem("ui", Update);
-
     public static PointerEventData current => Data;
 
     /// <summary>True when the pointer is over a touch target of an active canvas.</summary>

@@ -9,8 +9,8 @@ public abstract class Graphic : Component
     /// <summary>A touch target: catches and swallows touches over its rectangle, even when fully transparent.</summary>
     public bool raycastTarget = true;
 
-    /// <summary>Painter-side cache (text layout, textures); never copied.</summary>
-    [NonSerialized] internal object? PaintCache;
+    /// <summary>The window's own cache for this element (text layout, textures); never copied.</summary>
+    [NonSerialized] public object? PaintCache;
 
     public RectTransform? rectTransform => gameObject.GetComponent<RectTransform>();
 }
@@ -40,7 +40,7 @@ public sealed class Text : Graphic
 {
     public string text = "";
     /// <summary>Line height in canvas units.</summary>
-    [ContentRange(0)] public float fontSize = UiTheme.BodySize;
+    [ContentRange(0)] public float fontSize = 36f; // body text on the 1080-high canvas
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool bold = true;
     /// <summary>Wrap at the rectangle's width; off, lines run past it.</summary>

@@ -14,14 +14,17 @@ public sealed class TextMesh : Component
     public TextAnchor anchor = TextAnchor.MiddleCenter;
     public bool billboard = true;
     public bool bold = true;
-    public Color outlineColor = UiTheme.Ink;
+    public Color outlineColor = InkOutline;
+    static readonly Color InkOutline = Color.Hex("#3B2A63"); // the ink of every outline
     /// <summary>Outline as a fraction of the line height (0: none).</summary>
     public float outlineWidth = 0.06f;
 
-    [NonSerialized] internal object? PaintCache;
+    /// <summary>The window's own cache for this text (its layout); never copied.</summary>
+    [NonSerialized] public object? PaintCache;
 
     static readonly List<TextMesh> ActiveList = new();
-    internal static List<TextMesh> Active => ActiveList;
+    /// <summary>Enabled 3D texts, for drawing.</summary>
+    public static IReadOnlyList<TextMesh> Active => ActiveList;
 
     /// <summary>World height of one line.</summary>
     public float WorldLineHeight => characterSize * (fontSize > 0 ? fontSize / 10f : 1f) * MathF.Abs(transform.lossyScale.Y);
@@ -46,7 +49,8 @@ public sealed class SpriteRenderer : Component
     public bool billboard = true;
 
     static readonly List<SpriteRenderer> ActiveList = new();
-    internal static List<SpriteRenderer> Active => ActiveList;
+    /// <summary>Enabled sprite renderers, for drawing.</summary>
+    public static IReadOnlyList<SpriteRenderer> Active => ActiveList;
 
     protected internal override void OnEnable() => ActiveList.Add(this);
     protected internal override void OnDisable() => ActiveList.Remove(this);

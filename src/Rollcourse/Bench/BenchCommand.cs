@@ -26,8 +26,13 @@ static class BenchCommand
         Commands.LockForGame();
         Commands.OpenPrefs();
 
+        // The run's backend, before a reset forgets it.
+        var server = RemoteServer.BaseUrl;
+        var ready = RemoteServer.Ready;
         // Start-up first, while the process is still cold, as a player's launch would be.
         Startup(env, w);
+        Fresh();
+        ServicesStartup(env, w, server, ready);
         Fresh();
         FrameLogic(w);
         Fresh();
@@ -465,6 +470,69 @@ static class BenchCommand
             Line(w, "startup_warm_scene_to_first_frame", FirstFrame(), "ms");
         }
         catch (ContentException ex) { Skip(w, "startup", ex.Message); }
+    }
+
+    /// <summary>
+    /// The services' start-up as a player's launch runs it: the loader scene, the probe and both documents
+    /// from the backend of this run, the version check, "BaseScene", up to the menu's first frame. Cold is
+    /// the first launch in the process (a fresh data folder: the install is counted), warm a second launch
+    /// on the same folder. Frames are headless (1/60 s each, run back to back), so the figure is the work
+    /// and the waiting on answers, not the frame pacing.
+    /// </summary>
+    static void ServicesStartup(CliEnvironment env, TextWriter w, string? server, Task ready)
+    {
+        const string name = "startup_services_to_menu";
+        if (server == null) { Skip(w, name, "no backend for this run (--backend off)"); return; }
+        ISceneProvider provider;
+        try { provider = env.CreateProvider(); }
+        catch (ContentException ex) { Skip(w, name, ex.Message); return; }
+        if (!provider.Has(StartScene.Loader)) { Skip(w, name, $"no scene '{StartScene.Loader}'"); return; }
+        try { ready.Wait(TimeSpan.FromSeconds(30)); }
+        catch (AggregateException ex) { Skip(w, name, "the backend did not start: " + ex.InnerException?.Message); return; }
+
+        // A data folder of its own, so the bench neither reads nor changes the player's records.
+        var savedDir = DataPaths.Override;
+        var dir = Path.Combine(Path.GetTempPath(), "rollcourse-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            DataPaths.Override = dir;
+            Directory.CreateDirectory(dir);
+            PlayerPrefs.Open(dir);
+            var cold = ToMenu(provider, server, ready);
+            Fresh();
+            var warm = ToMenu(provider, server, ready);
+            if (cold is { } c) Line(w, name + "_cold", c, "ms");
+            else Skip(w, name + "_cold", "the menu did not open");
+            if (warm is { } m) Line(w, name + "_warm", m, "ms");
+            else Skip(w, name + "_warm", "the menu did not open");
+        }
+        finally
+        {
+            DataPaths.Override = savedDir;
+            PlayerPrefs.Open(DataPaths.DataDir);
+            RemoteServer.BaseUrl = server;
+            RemoteServer.Ready = ready;
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static double? ToMenu(ISceneProvider provider, string server, Task ready)
+    {
+        // A reset forgets the run's server; this launch talks to the same one.
+        RemoteServer.BaseUrl = server;
+        RemoteServer.Ready = ready;
+        SceneManager.Provider = provider;
+        Screen.SetSize(HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight);
+        new Game.DeviceProfile().Apply(offline: false);
+        var sw = Stopwatch.StartNew();
+        HeadlessHost.LoadScene(StartScene.Loader);
+        for (int frame = 0; frame < 60 * 30; frame++)
+        {
+            bool atMenu = Engine.ActiveScene?.name == StartScene.Menu;
+            OneFrame();
+            if (atMenu) return sw.Elapsed.TotalMilliseconds;
+        }
+        return null;
     }
 
     static double FirstFrame()

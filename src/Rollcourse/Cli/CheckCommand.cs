@@ -51,6 +51,10 @@ public static class CheckCommand
         else if (textKeys.Count > 0)
             problems.Add(new ContentException($"{tableFile}: no such file (the content shows {textKeys.Count} texts by key)", default, ContentErrorCode.LanguageTable));
 
+        // Services: the packaged configuration copies and the device profile.
+        problems.AddRange(ServiceContent.Problems(root, out int serviceFiles));
+        files += serviceFiles;
+
         var prefix = DisplayPrefix(root);
         foreach (var p in problems) env.Out.WriteLine(Relocate(p.CompilerStyle(), prefix));
         env.Out.WriteLine(problems.Count == 0

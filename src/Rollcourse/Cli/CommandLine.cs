@@ -10,7 +10,7 @@ namespace Rollcourse.Cli;
 
 /// <summary>
 /// The command line. Other tools call these forms, so they stay exactly as they are:
-/// (none) plays; headless, shot, prefs, components, check, bench and backend; --data-dir and --backend before any of them.
+/// (none) plays; headless, shot, prefs, components, check, bench and backend; --data-dir, --log-level and --backend before any of them.
 /// Exit codes: 0 done as expected, 1 the run did not go as expected, 2 bad arguments or content.
 /// </summary>
 public static class CommandLine
@@ -33,6 +33,9 @@ public static class CommandLine
                 if (dataDir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder");
                 DataPaths.Override = Path.GetFullPath(dataDir);
             }
+            // Services: the device profile and the scene the loader hands over to (checked once scenes are known).
+            ServicesCli.Read(parse.GetValue(cli.Device), parse.GetValue(cli.NextScene));
+            Log.Level = parse.GetValue(cli.LogLevelOption) ?? LogLevel.Info;
             // Tests that bring their own scenes also bring their own hooks.
             if (env.Provider == null) Wiring.Install();
             // Backend: the embedded server starts now, in the background, for the commands that run the game.
@@ -57,6 +60,7 @@ public static class CommandLine
         }
         finally
         {
+            Log.Flush();
             // Tests run many commands in one process: each lets go of its data folder when it ends.
             DataFolderLock.Release();
         }
@@ -90,12 +94,37 @@ public static class CommandLine
             HelpName = "DIR",
             Recursive = true,
         };
+        public readonly Option<LogLevel?> LogLevelOption = new("--log-level")
+        {
+            Description = "What the log shows: error, info (the default) or debug (diagnostics, repeats collapsed)",
+            HelpName = "LEVEL",
+            Recursive = true,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                switch (text)
+                {
+                    case "error": return LogLevel.Error;
+                    case "info": return LogLevel.Info;
+                    case "debug": return LogLevel.Debug;
+                }
+                r.AddError($"--log-level expects error, info or debug, got '{text}'");
+                return null;
+            },
+        };
         public readonly Option<BackendChoice> Backend = BackendCli.CreateOption();
+
+        // Services: --device and --next-scene, before any command.
+        public readonly Option<string?> Device = ServicesCli.DeviceOption();
+        public readonly Option<string?> NextScene = ServicesCli.NextSceneOption();
 
         public Definition(CliEnvironment env)
         {
             _env = env;
             Root.Options.Add(DataDir);
+            Root.Options.Add(Device);
+            Root.Options.Add(NextScene);
+            Root.Options.Add(LogLevelOption);
             // Backend: where the game's server is, and the commands that run and inspect it.
             Root.Options.Add(Backend);
             Root.Subcommands.Add(BackendCli.CreateCommand(_env, Backend));
@@ -189,11 +218,10 @@ public static class CommandLine
                     if (r.GetResult(scene) != null || r.GetResult(script) != null || r.GetResult(route) != null || r.GetResult(level) != null || r.GetResult(ball) != null)
                         r.AddError("--replay plays the recorded run as it was: give it alone");
                 }
-                else if (r.GetResult(scene) == null) r.AddError("Option '--scene' is required.");
             });
             cmd.SetAction(p =>
             {
-                Commands.Start(_env);
+                var provider = Commands.Start(_env);
                 if (p.GetValue(replay) is { } replayPath)
                 {
                     var played = Replays.ReplayPlayer.RunHeadless(replayPath);
@@ -204,7 +232,7 @@ public static class CommandLine
                 HostHooks.CheckLevelAndBall(p.GetValue(level), p.GetValue(ball));
                 var result = HeadlessHost.Run(new HeadlessOptions
                 {
-                    Scene = p.GetValue(scene)!,
+                    Scene = ChosenScene(p.GetValue(scene), provider),
                     Level = p.GetValue(level),
                     Ball = p.GetValue(ball),
                     ScriptPath = p.GetValue(script),
@@ -215,6 +243,8 @@ public static class CommandLine
                 });
                 if (result.ExitCode != 2)
                 {
+                    // The run ends as an app quits: what writes its records on quit does so now.
+                    Engine.SendApplicationQuit();
                     PlayerPrefs.Save();
                     // A run that went well but could not keep what it earned has not gone well.
                     if (PlayerPrefs.SaveError != null) result = result with { ExitCode = 1, Result = "failed: " + PlayerPrefs.SaveError };
@@ -263,7 +293,7 @@ public static class CommandLine
             {
                 var provider = Commands.Start(_env);
                 HostHooks.CheckLevelAndBall(p.GetValue(level), p.GetValue(ball));
-                var sceneName = p.GetValue(scene)!;
+                var sceneName = ChosenScene(p.GetValue(scene), provider);
                 if (!provider.Has(sceneName)) throw new ContentException($"no scene '{sceneName}'");
                 var scriptPath = p.GetValue(script);
                 var runner = scriptPath == null ? null : new ScriptRunner(RouteRunner.ParseScriptFile(scriptPath), _env.Targets);
@@ -358,12 +388,20 @@ public static class CommandLine
 
         static Argument<string> KeyArgument() => new("KEY") { Description = "Preference key" };
 
-        static Option<string> SceneOption()
+        /// <summary>--scene opens that scene alone, without the services; no --scene starts at the loader.</summary>
+        static string ChosenScene(string? scene, ISceneProvider provider)
         {
-            var o = new Option<string>("--scene") { Description = "Scene to open", HelpName = "NAME", Required = true };
+            if (scene == null) return StartScene.Choose(provider);
+            if (ServicesCli.HasNextScene) throw new UsageException("give --scene or --next-scene, not both (--next-scene starts at the loader)");
+            return scene;
+        }
+
+        static Option<string?> SceneOption()
+        {
+            var o = new Option<string?>("--scene") { Description = "Scene to open by itself, without the services (default: start at the loader)", HelpName = "NAME" };
             o.Validators.Add(r =>
             {
-                if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError("--scene needs a scene name");
+                if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--scene needs a scene name");
             });
             return o;
         }

@@ -58,6 +58,7 @@ static class Commands
         OpenPrefs();
         var provider = env.CreateProvider();
         SceneManager.Provider = provider;
+        ServicesCli.Apply(provider);
         return provider;
     }
 

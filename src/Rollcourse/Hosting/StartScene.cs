@@ -2,12 +2,14 @@ using Rollcourse.Platform;
 
 namespace Rollcourse.Hosting;
 
-/// <summary>The scene a plain `rollcourse` (play) opens.</summary>
+/// <summary>The scene a run opens when none is named.</summary>
 public static class StartScene
 {
+    public const string Loader = "Loader";
     public const string Menu = "Menu";
     public const string Demo = "Demo";
 
-    /// <summary>The menu once the content has one, the engine demo until then.</summary>
-    public static string Choose(ISceneProvider provider) => provider.Has(Menu) ? Menu : Demo;
+    /// <summary>The loader (the services start-up) once the content has one; else the menu, else the engine demo.</summary>
+    public static string Choose(ISceneProvider provider) =>
+        provider.Has(Loader) ? Loader : provider.Has(Menu) ? Menu : Demo;
 }

@@ -30,7 +30,7 @@ public static class Wiring
     /// <summary>What only a window needs: toasts drawn on screen, image files read from the content folder.</summary>
     public static void InstallWindowed()
     {
-        Toast.OnScreen = true;
+        Device.Windowed = true;
         var root = Platform.ContentPaths.TryFindRoot();
         if (root != null) Platform.Sprite.ContentRoot = root;
     }

@@ -12,7 +12,7 @@ namespace Rollcourse.Replays;
 public sealed class GhostView
 {
     /// <summary>The preference of the settings popup: 1 shows the ghost (the default), 0 hides it.</summary>
-    public const string PrefKey = "GhostBall";
+    public const string PrefKey = Game.PrefKeys.GhostBall;
 
     readonly ReplayStore _store;
     int _run = -1;

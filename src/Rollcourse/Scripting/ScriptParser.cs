@@ -33,6 +33,15 @@ public static class ScriptParser
         ["expectVisible"] = Array.Empty<string>(),
         ["expectHidden"] = Array.Empty<string>(),
         ["expectPref"] = new[] { "equals" },
+        // The services and the device: the log, toasts, dialogs, typing, saved files, the backend, the app's focus.
+        ["expectLog"] = new[] { "absent", "timeout" },
+        ["expectToast"] = new[] { "timeout" },
+        ["expectDialog"] = new[] { "absent", "timeout" },
+        ["typeText"] = Array.Empty<string>(),
+        ["expectFile"] = new[] { "json" },
+        ["expectBackend"] = new[] { "where", "rows" },
+        ["fault"] = new[] { "status", "delay", "hang", "malformed", "html", "reset", "body", "times", "remove" },
+        ["pauseApp"] = Array.Empty<string>(),
     };
 
     static readonly Dictionary<string, KeyCode> KeyAliases = new(StringComparer.OrdinalIgnoreCase)
@@ -202,8 +211,99 @@ public static class ScriptParser
                 };
                 return new ExpectPrefStep(key, expected);
             }
+            case "expectLog":
+            {
+                bool absent = Flag(el, "absent");
+                if (absent && el.TryGetProperty("timeout", out _)) throw new StepError("an \"absent\" check takes no \"timeout\"");
+                return new ExpectLogStep(Text(value, form), absent, Timeout(el));
+            }
+            case "expectToast": return new ExpectToastStep(Text(value, form), Timeout(el));
+            case "expectDialog":
+            {
+                bool absent = Flag(el, "absent");
+                string? message = value.ValueKind == JsonValueKind.Null && absent ? null : Text(value, form);
+                return new ExpectDialogStep(message, absent, Timeout(el));
+            }
+            case "typeText":
+                if (value.ValueKind != JsonValueKind.String) throw new StepError("'typeText' takes a string");
+                return new TypeTextStep(value.GetString()!);
+            case "expectFile":
+                return new ExpectFileStep(Text(value, form), el.TryGetProperty("json", out var json) ? json : null);
+            case "expectBackend":
+            {
+                JsonElement? where = null;
+                if (el.TryGetProperty("where", out var w))
+                {
+                    if (w.ValueKind != JsonValueKind.Object) throw new StepError("\"where\" is an object of column values, like {\"package_id\": \"com.rollcourse.game\"}");
+                    where = w;
+                }
+                int? rows = null;
+                if (el.TryGetProperty("rows", out var r))
+                {
+                    if (r.ValueKind != JsonValueKind.Number || !r.TryGetInt32(out var n) || n < 0) throw new StepError("\"rows\" must be a whole number, 0 or more");
+                    rows = n;
+                }
+                return new ExpectBackendStep(Text(value, form), where, rows);
+            }
+            case "fault": return Fault(el, Text(value, form));
+            case "pauseApp":
+                if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new StepError("'pauseApp' takes true (to the background) or false (back)");
+                return new PauseAppStep(value.GetBoolean());
             default: throw new StepError($"unknown step '{form}'");
         }
+    }
+
+    static bool Flag(JsonElement el, string name)
+    {
+        if (!el.TryGetProperty(name, out var v)) return false;
+        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new StepError($"\"{name}\" must be true or false");
+        return v.GetBoolean();
+    }
+
+    static float Timeout(JsonElement el) => el.TryGetProperty("timeout", out var t) ? NonNegative(t, "\"timeout\"") : 0f;
+
+    static ScriptStep Fault(JsonElement el, string route)
+    {
+        string? kind = null;
+        int? status = null;
+        double? delay = null;
+        string? body = null;
+        foreach (var name in new[] { "status", "delay", "hang", "malformed", "html", "reset", "body", "remove" })
+        {
+            if (!el.TryGetProperty(name, out var v)) continue;
+            if (kind != null || name == "remove" && status != null) throw new StepError("a fault step has one kind: status, delay, hang, malformed, html, reset, body or remove");
+            switch (name)
+            {
+                case "status":
+                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var s) || s is < 200 or > 599) throw new StepError("\"status\" must be an HTTP status from 200 to 599");
+                    status = s;
+                    kind = "status";
+                    break;
+                case "delay":
+                    delay = NonNegative(v, "\"delay\"");
+                    kind = "delay";
+                    break;
+                case "body":
+                    if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString())) throw new StepError("\"body\" names a file");
+                    body = v.GetString();
+                    if (!File.Exists(body)) throw new StepError($"\"body\": no file '{body}'");
+                    kind = "body";
+                    break;
+                default:
+                    if (v.ValueKind != JsonValueKind.True) throw new StepError($"\"{name}\" must be true");
+                    kind = name == "remove" ? "" : name;
+                    break;
+            }
+        }
+        if (kind == null) throw new StepError("a fault step needs its kind: status, delay, hang, malformed, html, reset, body or remove");
+        int? times = null;
+        if (el.TryGetProperty("times", out var tv))
+        {
+            if (kind == "") throw new StepError("\"times\" does not go with \"remove\"");
+            if (tv.ValueKind != JsonValueKind.Number || !tv.TryGetInt32(out var k) || k < 1) throw new StepError("\"times\" must be a whole number, 1 or more");
+            times = k;
+        }
+        return new FaultStep(route, kind == "" ? null : kind, status, delay, body, times);
     }
 
     static string Text(JsonElement v, string form)

@@ -16,6 +16,9 @@ public sealed class ScriptContext
 
     public IUiTargets Targets { get; }
 
+    /// <summary>The log since the script started.</summary>
+    public LogHistory LogLines { get; } = new();
+
     /// <summary>Length of the frame about to run, in real (unscaled) seconds.</summary>
     public float FrameSeconds { get; internal set; } = 1f / 60f;
 

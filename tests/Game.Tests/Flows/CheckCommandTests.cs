@@ -56,6 +56,27 @@ public sealed class CheckCommandTests : IDisposable
     }
 
     [Fact]
+    public void Packaged_configuration_copies_and_the_device_profile_are_read_as_the_game_reads_them()
+    {
+        Copy(ContentPaths.Root, _dir);
+        var based = Path.Combine(_dir, "services", "BaseData.txt");
+        ReplaceFirst(based, "\"MenuAds\": [2, 0]", "\"MenuAds\": [2, 12]");
+        ReplaceFirst(based, "\"FacebookShare\": \"/rollcourse/fb/\"", "\"FacebookShare\": \"javascript:alert(1)\"");
+        File.WriteAllText(Path.Combine(_dir, "services", "CommonData.txt"), "<html>not json</html>");
+        File.WriteAllText(Path.Combine(_dir, "services", "device.json"), "{\"packageId\": \"not a package\"}");
+
+        int rc = Check(out var lines, "--content", _dir);
+
+        Assert.Equal(2, rc);
+        var root = _dir.Replace('\\', '/');
+        Assert.Contains($"{root}/services/BaseData.txt: error RC0401: the game would drop MenuAds[1] (12 is not an ad network)", lines);
+        Assert.Contains($"{root}/services/BaseData.txt: error RC0401: the game would drop Share.FacebookShare (not an http or https address)", lines);
+        Assert.Contains($"{root}/services/CommonData.txt: error RC0401: not JSON (an HTML page)", lines);
+        Assert.Contains(lines, l => l.StartsWith($"{root}/services/device.json: error RC0401: packageId 'not a package' is not a package id", StringComparison.Ordinal));
+        Assert.EndsWith(" files, 4 problems", lines[^1]);
+    }
+
+    [Fact]
     public void Every_problem_of_a_small_folder_is_listed_at_its_place()
     {
         Write("scenes/Menu.json", """

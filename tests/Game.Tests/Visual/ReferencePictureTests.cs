@@ -35,6 +35,17 @@ public sealed class ReferencePictureTests(ITestOutputHelper log)
     const string ToLevelSelection = """[{"wait": 3.3}, {"tap": "handler:PlayBtn_Pressed"}]""";
     const string ToBallSelection = """[{"wait": 3.3}, {"tap": "handler:PlayBtn_Pressed"}, {"wait": 1.3}, {"tap": "handler:GotoCarSelection", "arg": 1}]""";
 
+    // The published version is newer than the device's: the update dialog waits over the splash.
+    static string UpdateDialog
+    {
+        get
+        {
+            var document = Path.Combine(Platform.ContentPaths.Root, "..", "tests", "fixtures", "services", "base_newer_version.json");
+            return "[{\"fault\": \"/config/BaseData.json\", \"body\": " + System.Text.Json.JsonSerializer.Serialize(document) + "},"
+                + " {\"expectDialog\": \"Please Update The Game To Latest Version!!!\", \"timeout\": 3}]";
+        }
+    }
+
     public static TheoryData<string, string, string> Pictures => new()
     {
         // reference name, shot arguments, script run before the countdown ("" for none)
@@ -45,6 +56,9 @@ public sealed class ReferencePictureTests(ITestOutputHelper log)
         { "course-10", "--scene BallGame_Iron --level 10 --ball 1 --after 0", "" },
         { "hazard-gallery", "--scene HazardGallery --after 1", "" },
         { "showcase", "--scene Demo --after 0.5", "" },
+        // The start-up: the splash while the probe goes unanswered, and the update dialog over it.
+        { "splash", "--after 1", """[{"fault": "/probe", "hang": true}]""" },
+        { "update-dialog", "--after 0.2", UpdateDialog },
     };
 
     [DisplayTheory]

@@ -19,6 +19,7 @@ public abstract class UiFixture : IDisposable
     {
         Engine.ResetAll();
         Screen.SetSize(1920, 1080);
+        GC.SuppressFinalize(this);
     }
 
     protected static GameObject El(string name, GameObject parent, float x, float y, float w, float h, bool image = true)

@@ -1,8 +1,9 @@
 using Rollcourse.Cli;
 using System.Text.Json;
 using Rollcourse.Hosting;
+using Rollcourse.Platform;
 
-namespace Rollcourse.Platform.Tests.Hosts;
+namespace Rollcourse.Tests.Hosts;
 
 [Collection("Engine")]
 public class CommandLineTests : HostTestBase
@@ -10,7 +11,7 @@ public class CommandLineTests : HostTestBase
     // Each bad command line gets exit 2 and one message naming what is wrong; runs report it on their
     // "result: " line, the other commands on stderr.
     [Theory]
-    [InlineData("headless", "Option '--scene' is required")]
+    [InlineData("headless", "no scene 'Demo' (scenes: Tiny, Drift, Broken)")]
     [InlineData("headless --scene Tiny --level two", "--level expects a whole number 0 or more, got 'two'")]
     [InlineData("headless --scene Tiny --ball -1", "--ball expects a whole number 0 or more, got '-1'")]
     [InlineData("headless --scene Tiny --seconds 0", "--seconds expects a number of seconds greater than 0, got '0'")]
@@ -22,6 +23,7 @@ public class CommandLineTests : HostTestBase
     [InlineData("shot --scene Tiny --after 1 --out x.jpg", "--out must name a .png file, got 'x.jpg'")]
     [InlineData("shot --scene Tiny --after 1 --out x.png --timeout 0", "--timeout expects a number of seconds greater than 0, got '0'")]
     [InlineData("dance", "Unrecognized command or argument 'dance'")]
+    [InlineData("headless --scene Tiny --log-level loud", "--log-level expects error, info or debug, got 'loud'")]
     [InlineData("prefs set-int Levels many", "prefs set-int expects a whole number, got 'many'")]
     [InlineData("prefs set-int CoinsHave 99999999999", "prefs set-int: 99999999999 is out of range; whole numbers go from -2147483648 to 2147483647")]
     [InlineData("headless --scene Tiny --level 0", "--level 0: levels count from 1")]

@@ -1,8 +1,11 @@
-namespace Rollcourse.Platform;
+using Rollcourse.Platform;
+
+namespace Rollcourse.Game;
 
 /// <summary>
-/// The one palette and type scale of every screen. Content files use the hex strings; code uses the
-/// colours. Bright, saturated fills with a deep plum ink for outlines and dark text.
+/// The one palette and type scale of every screen: bright, saturated fills with a deep plum ink for outlines
+/// and dark text. Scenes and courses spell these colours as hex strings; the window draws its own parts
+/// (icons, drop-down lists, bars) in them: <see cref="Install"/> hands it the colours it needs.
 /// </summary>
 public static class UiTheme
 {
@@ -42,6 +45,17 @@ public static class UiTheme
     public const float ButtonSize = 48f;
     public const float BodySize = 36f;
     public const float SmallSize = 28f;
+
+    /// <summary>Gives the window the colours it draws its own parts in.</summary>
+    public static void Install()
+    {
+        UiPalette.Ink = Ink;
+        UiPalette.Gold = Gold;
+        UiPalette.Accent = Accent;
+        UiPalette.Danger = Danger;
+        UiPalette.Secondary = Secondary;
+        UiPalette.Track = Track;
+    }
 
     /// <summary>Outline width that goes with a text size so every label has the same weight.</summary>
     public static float OutlineFor(float fontSize) => MathF.Max(2f, fontSize * 0.07f);

@@ -1,4 +1,17 @@
-namespace Rollcourse.Platform;
+using Rollcourse.Platform;
+
+namespace Rollcourse.Game;
+
+/// <summary>The game's sounds as the platform sees them: content and code name them without defining them.</summary>
+public sealed class GameSounds : ISoundBank
+{
+    public static readonly GameSounds Instance = new();
+    GameSounds() { }
+    public IReadOnlyList<string> Names => Synth.Names;
+    public bool Has(string name) => Synth.Has(name);
+    public float LengthOf(string name) => Synth.LengthOf(name);
+    public short[]? Render(string name) => Synth.Render(name);
+}
 
 /// <summary>
 /// The built-in sounds, made in code so the game ships no sound files: short effects and four looping music
@@ -6,7 +19,7 @@ namespace Rollcourse.Platform;
 /// </summary>
 internal static class Synth
 {
-    public const int SampleRate = 44100;
+    public const int SampleRate = AudioClip.SampleRate;
 
     sealed record Recipe(string Name, double Seconds, bool Wraps, Action<Buf> Make);
 

@@ -1,4 +1,6 @@
-namespace Rollcourse.Platform.Tests.Hosts;
+using Rollcourse.Platform;
+
+namespace Rollcourse.Tests.Hosts;
 
 /// <summary>
 /// A test that opens a window. Where no X display exists (DISPLAY unset) it is skipped with the reason;

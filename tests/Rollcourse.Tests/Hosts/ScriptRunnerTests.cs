@@ -1,9 +1,10 @@
 using Rollcourse.Scripting;
+using Rollcourse.Platform;
 
-namespace Rollcourse.Platform.Tests.Hosts;
+namespace Rollcourse.Tests.Hosts;
 
 [Collection("Engine")]
-public class ScriptRunnerTests : IDisposable
+public sealed class ScriptRunnerTests : IDisposable
 {
     public ScriptRunnerTests() => Engine.ResetAll();
     public void Dispose() => Engine.ResetAll();

@@ -1,6 +1,7 @@
 using Rollcourse.Hosting;
+using Rollcourse.Platform;
 
-namespace Rollcourse.Platform.Tests.Hosts;
+namespace Rollcourse.Tests.Hosts;
 
 [Collection("Engine")]
 public class HeadlessTests : HostTestBase

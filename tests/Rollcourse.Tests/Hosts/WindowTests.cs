@@ -1,6 +1,7 @@
 using Rollcourse.Cli;
+using Rollcourse.Platform;
 
-namespace Rollcourse.Platform.Tests.Hosts;
+namespace Rollcourse.Tests.Hosts;
 
 /// <summary>The window commands: the screenshot's clock and time limit, and the no-display message.</summary>
 [Collection("Engine")]

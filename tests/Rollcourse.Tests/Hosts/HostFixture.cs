@@ -1,8 +1,9 @@
 using System.Numerics;
 using Rollcourse.Cli;
 using Rollcourse.Scripting;
+using Rollcourse.Platform;
 
-namespace Rollcourse.Platform.Tests.Hosts;
+namespace Rollcourse.Tests.Hosts;
 
 /// <summary>Scenes built by code, for host tests that must not depend on the content folder.</summary>
 sealed class CodeScenes : ISceneProvider
@@ -27,7 +28,7 @@ public sealed class PointerButton : Component
     public Vector2 Size = new(200, 80);
     bool _pressed;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.touchCount == 0) return;
         var t = Input.GetTouch(0);
@@ -44,7 +45,7 @@ public sealed class PointerButton : Component
 
 public sealed class LevelCounter : Component
 {
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!PlayerPrefs.HasKey("Levels")) PlayerPrefs.SetInt("Levels", 1);
     }
@@ -58,7 +59,7 @@ public sealed class InputRecorder : Component
 {
     string _began = "";
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Space)) PlayerPrefs.SetInt("Jumps", PlayerPrefs.GetInt("Jumps") + 1);
         if (Input.touchCount == 0) return;
@@ -74,7 +75,7 @@ public sealed class Drifter : Component
 {
     public Vector3 Velocity = new(0.3f, 0.1f, -0.2f);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         transform.position += Velocity * Time.deltaTime;
         transform.Rotate(0f, 37f * Time.deltaTime, 11f * Time.deltaTime);
@@ -84,7 +85,7 @@ public sealed class Drifter : Component
 
 public sealed class Thrower : Component
 {
-    protected internal override void Update() => throw new InvalidOperationException("broken on purpose");
+    protected override void Update() => throw new InvalidOperationException("broken on purpose");
 }
 
 /// <summary>The UI as scripts see it, over <see cref="PointerButton"/>s.</summary>
@@ -178,11 +179,12 @@ public abstract class HostTestBase : IDisposable
         Engine.ResetAll();
         DataPaths.Override = null;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 }
 
 /// <summary>Stops game time as a help popup does when its scene opens.</summary>
 public sealed class PauseOnAwake : Component
 {
-    protected internal override void Awake() => Time.timeScale = 0f;
+    protected override void Awake() => Time.timeScale = 0f;
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Rollcourse.Game;
+using Rollcourse.Platform;
 
-namespace Rollcourse.Platform.Tests.Physics;
+namespace Rollcourse.Game.Tests.Physics;
 
 /// <summary>
 /// A ball riding a tween-moved bridge must ride it the same way whatever the frame times are: a window's

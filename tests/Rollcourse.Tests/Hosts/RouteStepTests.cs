@@ -1,10 +1,11 @@
 using System.Numerics;
 using Rollcourse.Scripting;
+using Rollcourse.Platform;
 
-namespace Rollcourse.Platform.Tests.Hosts;
+namespace Rollcourse.Tests.Hosts;
 
 [Collection("Engine")]
-public class RouteStepTests : IDisposable
+public sealed class RouteStepTests : IDisposable
 {
     public RouteStepTests() => Engine.ResetAll();
     public void Dispose() => Engine.ResetAll();
