@@ -406,6 +406,7 @@ static class BenchCommand
         Fresh();
         try { SceneManager.Provider = env.CreateProvider(); }
         catch (ContentException ex) { Skip(w, "courses_render", ex.Message); return; }
+        UseContentPictures();
         RouteRunner? route = null;
         PlayRenderResult r = default;
         string? error = null;
@@ -441,6 +442,13 @@ static class BenchCommand
         }
         if (r.Passes.Length > 0) w.WriteLine("courses_render_antialiasing: " + r.Passes[0].Antialiasing);
         Fresh();
+    }
+
+    /// <summary>The UI's pictures come from the content folder, as in the window, wherever the bench is started from.</summary>
+    static void UseContentPictures()
+    {
+        var root = ContentPaths.TryFindRoot();
+        if (root != null) Sprite.ContentRoot = root;
     }
 
     static bool HasDisplay() =>
@@ -554,6 +562,7 @@ static class BenchCommand
         }
         try { SceneManager.Provider = env.CreateProvider(); }
         catch (ContentException ex) { Skip(w, "render", ex.Message); return; }
+        UseContentPictures();
 
         var r = RenderBench.Measure(DemoScene, 1280, 720, RenderFrames);
         for (int attempt = 0; attempt < 10 && r.Error != null && r.Error.StartsWith("no display", StringComparison.Ordinal); attempt++)
