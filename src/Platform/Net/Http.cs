@@ -20,6 +20,19 @@ public sealed class ImageData
 /// </summary>
 public readonly record struct HttpReply(int StatusCode, byte[] Body, string? ReasonPhrase = null, double HoldSeconds = 0);
 
+/// <summary>Hears how each request ended, in the order they end: its number in the run, status, error and body.</summary>
+public interface IHttpTape
+{
+    void Finished(int ordinal, int code, string? error, byte[] body);
+}
+
+/// <summary>Ends requests as a recorded session's did: asked once a frame for each request still open.</summary>
+public interface IHttpReplay
+{
+    /// <summary>True when request <paramref name="ordinal"/> ends in this frame, with what it ended with.</summary>
+    bool TryEnd(int ordinal, out int code, out string? error, out byte[] body);
+}
+
 /// <summary>Carries a GET; tests and the stand-in services answer through one without a network.</summary>
 public delegate Task<HttpReply> HttpTransport(string url, CancellationToken cancel);
 
@@ -56,6 +69,10 @@ public sealed class HttpRequest : CustomYieldInstruction
     internal double DueAt;
     internal bool Hung;
     internal Task? Work;
+    /// <summary>Which request of the run this is (1 for the first): a replay hands each its recorded ending.</summary>
+    internal int Ordinal;
+    /// <summary>Played from a replay: no transport, the recorded ending at the recorded frame.</summary>
+    internal bool Scripted;
 
     internal sealed record Answer(int Code, string? Error, string Text, byte[] Body, ImageData? Image);
 
@@ -87,6 +104,7 @@ public sealed class HttpRequest : CustomYieldInstruction
         image = img;
         isDone = true;
         Held = null;
+        Http.Recorder?.Finished(Ordinal, code, err, body);
         try { Cancel?.Dispose(); } catch (ObjectDisposedException) { }
         Cancel = null;
         foreach (var cb in _callbacks) Http.RunCallback(this, cb);
@@ -119,6 +137,14 @@ public static class Http
     /// <summary>How requests travel; null is the real network.</summary>
     public static HttpTransport? Transport { get; set; }
 
+    /// <summary>Hears how each request ended (a replay recorder keeps it); null: nobody listens.</summary>
+    public static IHttpTape? Recorder { get; set; }
+
+    /// <summary>While set, requests never travel: each ends as and when the replayed session's request did.</summary>
+    public static IHttpReplay? Replaying { get; set; }
+
+    static int _ordinal;
+
     static HttpClient CreateClient()
     {
         var c = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
@@ -135,11 +161,17 @@ public static class Http
 
     static HttpRequest Start(string url, HttpKind kind, Action<HttpRequest>? completed)
     {
-        var req = new HttpRequest(url ?? "", kind) { Generation = _generation };
+        var req = new HttpRequest(url ?? "", kind) { Generation = _generation, Ordinal = ++_ordinal };
         if (completed != null) req.OnComplete(completed);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             Publish(req, 0, $"bad address '{url}'", null);
+            return req;
+        }
+        if (Replaying != null)
+        {
+            req.Scripted = true;
+            Pending.Add(req);
             return req;
         }
         var seconds = timeout > 0 && float.IsFinite(timeout) ? timeout : 10f;
@@ -165,6 +197,14 @@ public static class Http
         {
             var req = Pending[i];
             if (req.isDone || req.Generation != _generation) { Pending.RemoveAt(i--); continue; }
+            if (req.Scripted)
+            {
+                if (Replaying == null || !Replaying.TryEnd(req.Ordinal, out var code, out var err, out var body)) continue;
+                ImageData? img = req.kind == HttpKind.Image && err == null ? Decode(body) : null;
+                req.Finish(code, err, req.kind == HttpKind.Text || err != null ? DecodeText(body) : "", body, img);
+                Pending.RemoveAt(i--);
+                continue;
+            }
             if (req.Aborted) Conclude(req, new HttpRequest.Answer(0, "aborted", "", Array.Empty<byte>(), null));
             else if (req.Held is { } held && now >= req.DueAt - 1e-9) Conclude(req, held);
             else if (now >= req.TimeoutAt - 1e-9) Conclude(req, new HttpRequest.Answer(0, "request timed out", "", Array.Empty<byte>(), null));
@@ -329,6 +369,9 @@ public static class Http
     internal static void Reset()
     {
         _generation++;
+        _ordinal = 0;
+        Recorder = null;
+        Replaying = null;
         Pending.Clear();
         Transport = null;
         timeout = 10f;

@@ -24,6 +24,9 @@ public sealed class TapeFrame
     public readonly List<TapeEvent> Events = new();
 }
 
+/// <summary>How a network request of the session ended, and in which frame (0-based).</summary>
+public readonly record struct HttpEnding(int Frame, int Ordinal, int Code, string? Error, byte[] Body);
+
 /// <summary>Where the ball was, in seconds of the run's clock and world metres, for the ghost.</summary>
 public readonly record struct GhostSample(float Seconds, Vector3 Position);
 
@@ -40,7 +43,7 @@ public sealed class Replay
 {
     public const string Extension = ".rcreplay";
     static ReadOnlySpan<byte> Magic => "RCRP"u8;
-    public const byte FormatVersion = 1;
+    public const byte FormatVersion = 2;
 
     // Bounds a file cannot exceed; a hostile count fails before anything is allocated for it.
     const int MaxFrames = 60 * 60 * 60 * 2; // two hours at 60 Hz
@@ -74,6 +77,8 @@ public sealed class Replay
     public readonly List<TapeFrame> Frames = new();
     /// <summary>Frame indices (0-based) at whose end a background scene load switched scenes.</summary>
     public readonly List<int> SceneSwitchFrames = new();
+    /// <summary>Every network request that ended, in the order they ended: a replay sees the same answers at the same frames.</summary>
+    public readonly List<HttpEnding> HttpEndings = new();
     public readonly List<GhostSample> Ghost = new();
 
     public bool Completed => Result.StartsWith("completed ", StringComparison.Ordinal);
@@ -115,6 +120,19 @@ public sealed class Replay
         body.UInt((uint)SceneSwitchFrames.Count);
         int last = 0;
         foreach (var f in SceneSwitchFrames) { body.UInt((uint)(f - last)); last = f; }
+        body.UInt((uint)HttpEndings.Count);
+        last = 0;
+        foreach (var h in HttpEndings)
+        {
+            body.UInt((uint)(h.Frame - last));
+            last = h.Frame;
+            body.UInt((uint)h.Ordinal);
+            body.Int(h.Code);
+            body.Text(h.Error ?? "");
+            body.Byte(h.Error == null ? (byte)0 : (byte)1);
+            body.UInt((uint)h.Body.Length);
+            body.Bytes(h.Body);
+        }
         WriteGhost(body);
 
         using var output = new MemoryStream();
@@ -313,6 +331,19 @@ public sealed class Replay
             if (at >= replay.Frames.Count) throw new ReplayFormatException($"scene switch at frame {at}, after the last frame");
             replay.SceneSwitchFrames.Add(at);
         }
+        uint endings = r.Count(r.Remaining / 6);
+        at = 0;
+        for (uint i = 0; i < endings; i++)
+        {
+            at = checked(at + (int)r.Count(MaxFrames));
+            if (at >= replay.Frames.Count) throw new ReplayFormatException($"a network answer at frame {at}, after the last frame");
+            int ordinal = (int)r.Count(int.MaxValue);
+            int code = r.Int();
+            var error = r.Text();
+            bool failed = r.Byte() switch { 0 => false, 1 => true, var b => throw new ReplayFormatException($"bad network answer flag {b}") };
+            var bytes = r.Bytes((int)r.Count(Math.Min(Platform.Http.MaxBodyBytes, r.Remaining)));
+            replay.HttpEndings.Add(new HttpEnding(at, ordinal, code, failed ? error : null, bytes));
+        }
         uint ghost = r.Count(r.Remaining / 4);
         long t = 0, x = 0, y = 0, z2 = 0;
         for (uint i = 0; i < ghost; i++)
@@ -493,6 +524,14 @@ public sealed class Replay
             var f = BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(_pos));
             _pos += 4;
             return f;
+        }
+
+        public byte[] Bytes(int n)
+        {
+            if (n > Remaining) throw new ReplayFormatException("cut short");
+            var b = data.AsSpan(_pos, n).ToArray();
+            _pos += n;
+            return b;
         }
 
         public string Text()

@@ -7,13 +7,30 @@ namespace Rollcourse.Replays;
 /// Plays a recorded session again: the same start, the same stored preferences (in memory: the player's own
 /// are never touched), the same input calls and frame durations, the scene switches at the same frames.
 /// </summary>
-public sealed class ReplayPlayer
+public sealed class ReplayPlayer : IHttpReplay
 {
     readonly Replay _replay;
     int _frame = -1;
     int _switch;
 
-    public ReplayPlayer(Replay replay) { _replay = replay; }
+    readonly Dictionary<int, HttpEnding> _http = new();
+
+    public ReplayPlayer(Replay replay)
+    {
+        _replay = replay;
+        foreach (var h in replay.HttpEndings) _http.TryAdd(h.Ordinal, h);
+    }
+
+    public bool TryEnd(int ordinal, out int code, out string? error, out byte[] body)
+    {
+        if (_http.TryGetValue(ordinal, out var h) && h.Frame == _frame)
+        {
+            (code, error, body) = (h.Code, h.Error, h.Body);
+            return true;
+        }
+        (code, error, body) = (0, null, Array.Empty<byte>());
+        return false;
+    }
 
     /// <summary>Frames played so far.</summary>
     public int FramesPlayed => _frame + 1;
@@ -55,6 +72,8 @@ public sealed class ReplayPlayer
             _switch++;
             return true;
         };
+        // The network is the recorded one: requests end as and when the session's did, nothing travels.
+        Http.Replaying = this;
         HostHooks.ApplyLevelAndBall(_replay.StartLevel, _replay.StartBall);
         HeadlessHost.LoadScene(_replay.StartScene);
     }

@@ -9,7 +9,7 @@ namespace Rollcourse.Replays;
 /// When a course run ends (completed, failed, or left without an outcome) the session so far is written as
 /// that run's replay, with the ball's path for the ghost.
 /// </summary>
-public sealed class ReplayRecorder : IInputTapeSink
+public sealed class ReplayRecorder : IInputTapeSink, IHttpTape
 {
     /// <summary>The ghost's path is sampled this often (seconds of the run's clock); drawing interpolates.</summary>
     public const float GhostInterval = 0.1f;
@@ -58,6 +58,7 @@ public sealed class ReplayRecorder : IInputTapeSink
             header.Prefs.Add(new KeyValuePair<string, object>(k, v));
         var recorder = new ReplayRecorder(header, store);
         InputTape.Recorder = recorder;
+        Http.Recorder = recorder;
         return recorder;
     }
 
@@ -74,6 +75,11 @@ public sealed class ReplayRecorder : IInputTapeSink
     }
 
     public void SceneActivated() => _switches.Add(_frames.Count - 1);
+
+    readonly List<HttpEnding> _http = new();
+
+    public void Finished(int ordinal, int code, string? error, byte[] body) =>
+        _http.Add(new HttpEnding(Math.Max(0, _frames.Count - 1), ordinal, code, error, body));
 
     /// <summary>The host calls this after every engine frame: follows the course run and writes it when it ends.</summary>
     public void AfterFrame()
@@ -105,6 +111,7 @@ public sealed class ReplayRecorder : IInputTapeSink
     public void Finish()
     {
         if (InputTape.Recorder == this) InputTape.Recorder = null;
+        if (Http.Recorder == this) Http.Recorder = null;
         if (_runOpen) Write(_lastState, "quit");
         else if (_last is { } last && last.Replay.Frames.Count < _frames.Count)
         {
@@ -114,6 +121,8 @@ public sealed class ReplayRecorder : IInputTapeSink
             last.Replay.Frames.AddRange(_frames);
             last.Replay.SceneSwitchFrames.Clear();
             last.Replay.SceneSwitchFrames.AddRange(_switches);
+            last.Replay.HttpEndings.Clear();
+            last.Replay.HttpEndings.AddRange(_http);
             _store.Rewrite(last.Path, last.Replay);
         }
         _runOpen = false;
@@ -145,6 +154,7 @@ public sealed class ReplayRecorder : IInputTapeSink
         };
         replay.Frames.AddRange(_frames);
         replay.SceneSwitchFrames.AddRange(_switches);
+        replay.HttpEndings.AddRange(_http);
         replay.Ghost.AddRange(_ghost);
         var path = _store.Keep(replay);
         if (path == null) return;

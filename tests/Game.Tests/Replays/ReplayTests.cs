@@ -85,6 +85,9 @@ public sealed class ReplayTests : IDisposable
             r.Frames.Add(f);
         }
         r.SceneSwitchFrames.AddRange(new[] { 4, 30 });
+        r.HttpEndings.Add(new HttpEnding(3, 1, 200, null, "{\"a\": 1}"u8.ToArray()));
+        r.HttpEndings.Add(new HttpEnding(3, 2, 0, "request timed out", Array.Empty<byte>()));
+        r.HttpEndings.Add(new HttpEnding(39, 4, 503, "HTTP 503 Service Unavailable", "busy"u8.ToArray()));
         r.Ghost.Add(new GhostSample(0f, new Vector3(1.5f, 0.5f, -2f)));
         r.Ghost.Add(new GhostSample(0.1f, new Vector3(1.6f, 0.5f, -2.25f)));
         return r;
@@ -107,6 +110,8 @@ public sealed class ReplayTests : IDisposable
             Assert.Equal(r.Frames[i].Events, back.Frames[i].Events);
         }
         Assert.Equal(r.SceneSwitchFrames, back.SceneSwitchFrames);
+        Assert.Equal(r.HttpEndings.Select(h => (h.Frame, h.Ordinal, h.Code, h.Error, Convert.ToHexString(h.Body))),
+            back.HttpEndings.Select(h => (h.Frame, h.Ordinal, h.Code, h.Error, Convert.ToHexString(h.Body))));
         Assert.Equal(r.Ghost, back.Ghost);
     }
 
@@ -160,14 +165,18 @@ public sealed class ReplayTests : IDisposable
             var bytes = (byte[])good.Clone();
             int flips = 1 + rng.Next(4);
             for (int k = 0; k < flips; k++) bytes[5 + rng.Next(bytes.Length - 5)] ^= (byte)(1 << rng.Next(8));
-            try { Replay.FromBytes(bytes); }
+            Replay read;
+            try { read = Replay.FromBytes(bytes); }
             catch (ReplayFormatException ex)
             {
                 Assert.False(string.IsNullOrWhiteSpace(ex.Message));
                 refused++;
+                continue;
             }
+            // A flip the decompressor never looks at (padding after the stream's end) leaves the replay whole.
+            Assert.Equal(good, read.ToBytes());
         }
-        Assert.Equal(100, refused);
+        Assert.True(refused >= 95, $"only {refused} of 100 mutations were noticed");
     }
 
     [Fact]
