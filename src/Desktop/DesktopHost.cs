@@ -204,7 +204,7 @@ public static class DesktopHost
             SceneRenderer.Draw(w, h);
             UiPainter.DrawWorld(w, h);
             UiPainter.Draw(w, h);
-            FpsReadout.Draw(h);
+            FpsReadout.Draw(w, h);
             bool shoot = shotWanted && !scripted && framesAfterScript++ >= shotFrames;
             if (shoot) TakeShot(options.ShotPath!);
             Raylib.EndDrawing();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Rollcourse.Platform;
 using RColor = Raylib_cs.Color;
@@ -6,7 +5,7 @@ using RColor = Raylib_cs.Color;
 namespace Rollcourse.Desktop.Ui;
 
 /// <summary>
-/// Frames per second in the window's top-left corner, for players who want to see it: F3 or the settings
+/// Frames per second in the window's bottom-right corner (clear of the heads-up display), for players who want to see it: F3 or the settings
 /// popup switches it on. The figure is the mean over the last half second, and its text is rebuilt only
 /// when it changes, so the readout itself allocates nothing frame by frame.
 /// </summary>
@@ -18,7 +17,7 @@ internal static class FpsReadout
     static int _frames;
     static float _frameMsWorst, _frameMsWorstShown;
 
-    public static unsafe void Draw(int screenHeight)
+    public static unsafe void Draw(int screenWidth, int screenHeight)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) GraphicsSettings.ShowFps = !GraphicsSettings.ShowFps;
         double now = Raylib.GetTime();
@@ -39,8 +38,9 @@ internal static class FpsReadout
         fixed (byte* p = Text)
         {
             int w = Raylib.MeasureText((sbyte*)p, size);
-            Raylib.DrawRectangle(6, 6, w + 12, size + 8, new RColor(0, 0, 0, 150));
-            Raylib.DrawText((sbyte*)p, 12, 10, size, new RColor(255, 255, 255, 255));
+            int x = screenWidth - w - 18, y = screenHeight - size - 14;
+            Raylib.DrawRectangle(x - 6, y - 4, w + 12, size + 8, new RColor(0, 0, 0, 150));
+            Raylib.DrawText((sbyte*)p, x, y, size, new RColor(255, 255, 255, 255));
         }
     }
 
