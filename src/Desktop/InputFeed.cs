@@ -28,6 +28,12 @@ internal static class InputFeed
         list.Add((KeyCode.DownArrow, KeyboardKey.Down));
         list.Add((KeyCode.LeftArrow, KeyboardKey.Left));
         list.Add((KeyCode.RightArrow, KeyboardKey.Right));
+        list.Add((KeyCode.Minus, KeyboardKey.Minus));
+        list.Add((KeyCode.Period, KeyboardKey.Period));
+        list.Add((KeyCode.Slash, KeyboardKey.Slash));
+        list.Add((KeyCode.Delete, KeyboardKey.Delete));
+        list.Add((KeyCode.Home, KeyboardKey.Home));
+        list.Add((KeyCode.End, KeyboardKey.End));
         return list.ToArray();
     }
 

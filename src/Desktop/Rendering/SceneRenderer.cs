@@ -429,12 +429,19 @@ internal static unsafe class SceneRenderer
 
     public static FrameStats Stats;
 
+    /// <summary>
+    /// The ghost ball: a saturated blue body (the courses' sky and floors are pale, so a pale ghost vanishes
+    /// against them), a soft halo around it and a bright wire shell, all translucent and depth-tested but not
+    /// written to the depth buffer, so the course stays visible through it.
+    /// </summary>
     static void DrawGhost(Vector3 at, float radius)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        Raylib.DrawSphereEx(Gl(at), radius, 10, 14, new RColor(170, 225, 255, 150));
-        Raylib.DrawSphereWires(Gl(at), radius * 1.01f, 6, 10, new RColor(245, 252, 255, 120));
+        var c = Gl(at);
+        Raylib.DrawSphereEx(c, radius * 1.22f, 12, 16, new RColor(80, 180, 255, 80));
+        Raylib.DrawSphereEx(c, radius, 14, 18, new RColor(30, 120, 255, 195));
+        Raylib.DrawSphereWires(c, radius * 1.02f, 6, 10, new RColor(210, 240, 255, 120));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }

@@ -17,6 +17,8 @@ public class LevelSelectionManager : Component
     public List<GameObject> Allevels = new();
     public List<GameObject> Lockobj = new();
     public List<GameObject> StarsBlackobj = new();
+    /// <summary>Each slot's "BestTime" text: the course's best time under an unlocked level.</summary>
+    public List<Text> BestTimeTexts = new();
     public Scrollbar? levelsScrollbar;
 
     protected override void Awake() => Instance = this;
@@ -37,6 +39,7 @@ public class LevelSelectionManager : Component
                 if (lockObj != null) Lockobj.Add(lockObj.gameObject);
                 var stars = slots[i].Find("BlackStarsBg");
                 if (stars != null) StarsBlackobj.Add(stars.gameObject);
+                if (slots[i].Find("BestTime")?.gameObject.GetComponent<Text>() is { } best) BestTimeTexts.Add(best);
             }
         }
         if (!PlayerPrefs.HasKey(StaticVariables.prefs_Lvls)) PlayerPrefs.SetInt(StaticVariables.prefs_Lvls, 1);
@@ -54,7 +57,22 @@ public class LevelSelectionManager : Component
             if (button != null) button.interactable = i < u;
             if (i < StarsBlackobj.Count) StarsBlackobj[i].SetActive(i < u);
         }
+        ShowBestTimes(u);
         HighLight();
+    }
+
+    /// <summary>
+    /// "BEST 42.13 s" under every unlocked level that was completed. Text only: the slots are the same
+    /// objects whatever the boards hold, so runs and their replays never differ by the records file.
+    /// </summary>
+    public void ShowBestTimes(int unlocked)
+    {
+        var word = LevelCompletePage.Localized("board_best", "BEST");
+        for (int i = 0; i < BestTimeTexts.Count; i++)
+        {
+            var board = i < unlocked ? BestTimes.Board(i + 1) : Array.Empty<BestRun>();
+            BestTimeTexts[i].text = board.Count > 0 ? word + " " + BestTimes.TimeText(board[0].Seconds) : "";
+        }
     }
 
     /// <summary>Glides the list from its start to the slot of the highest unlocked level.</summary>

@@ -231,6 +231,7 @@ public class MenuManager : Component
             MoveLocal(ScrollView, 0, 470, 0.25f, 0.1f, Ease.Linear);
             MoveLocal(At(Btns_Levels, 0), -560, 160, 0.5f, 0, Ease.EaseInExpo);
             MoveLocal(At(Btns_Levels, 1), 560, 160, 0.5f, 0, Ease.EaseInExpo);
+            MoveLocal(At(Btns_Levels, 2), 0, 160, 0.5f, 0, Ease.EaseInExpo); // the replays screen's button
             MoveLocal(FreeCoinsBtn, 600, 280, 1, 0.75f, Ease.Linear);
             MoveLocal(Coinspatch, 570, 830, 0.75f, 0.5f, Ease.EaseInExpo);
             Dim(BlackBg, 0.85f, false, true);
@@ -247,6 +248,7 @@ public class MenuManager : Component
         MoveLocal(At(Title_Levels, 0), -3, 1200, 0.5f, 0, Ease.EaseInExpo);
         MoveLocal(At(Btns_Levels, 0), -271, -401, 0.5f, 0, Ease.EaseInExpo);
         MoveLocal(At(Btns_Levels, 1), 262, -401, 0.5f, 0, Ease.EaseInExpo);
+        MoveLocal(At(Btns_Levels, 2), 0, -401, 0.5f, 0, Ease.EaseInExpo);
         MoveLocal(Coinspatch, 800, 1078, 0.5f, 0, Ease.EaseInExpo);
         MoveLocal(FreeCoinsBtn, 1200, 280, 0.3f, 0, Ease.Linear);
         Dim(BlackBg, 0f, true, false);

@@ -45,6 +45,8 @@ public class GameManager : Component
 
     /// <summary>Game time at which this run started, for the host's outcome line.</summary>
     internal static float RunStartTime;
+    /// <summary>The last completion's place on its course's board (0 the top), -1 when it made none.</summary>
+    public static int BoardPlace = -1;
     /// <summary>Why the run failed, as the host reports it.</summary>
     internal static string FailReason = "fell off the course";
 
@@ -324,6 +326,9 @@ public class GameManager : Component
             SaveScore();
             int stored = PlayerPrefs.GetInt(StaticVariables.prefs_Lvls);
             if (PresentLevel >= stored && stored < 10) PlayerPrefs.SetInt(StaticVariables.prefs_Lvls, stored + 1);
+            // The board is written before the page opens, so the page shows it and a crash from here on keeps it.
+            BoardPlace = BestTimes.Record(PresentLevel, new BestRun(Time.time - RunStartTime, LEVELCOINS,
+                PlayerController.StarsCount < 3 ? 2 : 3, BestTimes.Today()));
             LevelComplete_UI?.SetActive(true);
             GameBootstrap.NoteCompleted(PresentLevel, LEVELCOINS, LEVELKEYS, PlayerController.StarsCount);
             SliderMenuAdHandler.Instance?.ShowMenuAdIcon();
@@ -510,6 +515,7 @@ public class GameManager : Component
         PresentLevel = targetKey = LEVELCOINS = LEVELKEYS = LEVELSCORE = TOTALSCORE = COINSSCORE = 0;
         AllKeysCollected = false;
         RunStartTime = 0f;
+        BoardPlace = -1;
         FailReason = "fell off the course";
     }
 }

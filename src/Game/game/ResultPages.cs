@@ -19,6 +19,13 @@ public class LevelCompletePage : Component
     /// <summary>The page's buttons; element 5 is the double-reward button.</summary>
     public GameObject?[] Btns = new GameObject?[6];
     public Image?[] Stars = new Image?[3];
+    /// <summary>The course's best-time board: a time and a detail line per place, "new best!" when this run tops it.</summary>
+    public Text?[] Board_Times = Array.Empty<Text?>();
+    public Text?[] Board_Details = Array.Empty<Text?>();
+    public Image?[] Board_Rows = Array.Empty<Image?>();
+    public Text? NewBest_Text;
+    public Color BoardRowColor = new(0.949f, 0.851f, 0.690f, 1f);
+    public Color BoardThisRunColor = new(1f, 0.835f, 0.31f, 1f);
     [NonSerialized] public char[] tempstars = Array.Empty<char>();
 
     protected override void Start()
@@ -50,6 +57,35 @@ public class LevelCompletePage : Component
             if (Btns[i] != null) Tween.MoveFrom(Btns[i]!, new TweenArgs { Y = -900f, Local = true, Duration = 0.5f, Delay = 0.05f, Ease = Ease.EaseInOutElastic });
         FadeBackdrop(BlackBg);
         Check_Stars();
+        ShowBoard();
+    }
+
+    /// <summary>
+    /// The board as text and colours only: the page's objects are the same whatever the board holds, so a
+    /// replay (which does not carry the board) plays exactly as its run did.
+    /// </summary>
+    public void ShowBoard()
+    {
+        var board = BestTimes.Board(StaticVariables.my_levelSelected);
+        int mark = GameManager.BoardPlace;
+        for (int i = 0; i < Board_Times.Length; i++)
+        {
+            bool has = i < board.Count;
+            GameManager.SetText(Board_Times[i], has ? (i + 1) + ".  " + BestTimes.TimeText(board[i].Seconds) : (i + 1) + ".  -");
+            if (i < Board_Details.Length) GameManager.SetText(Board_Details[i], has ? DetailText(board[i]) : "");
+            if (i < Board_Rows.Length && Board_Rows[i] != null) Board_Rows[i]!.color = has && i == mark ? BoardThisRunColor : BoardRowColor;
+        }
+        GameManager.SetText(NewBest_Text, mark == 0 ? Localized("game_newbest", "NEW BEST!") : "");
+    }
+
+    /// <summary>"5 coins   3 stars   24 Dec 2026".</summary>
+    public static string DetailText(BestRun r) =>
+        r.Coins + " " + Localized("board_coins", "coins") + "   " + r.Stars + " " + Localized("board_stars", "stars") + "   " + BestTimes.DateText(r.Date);
+
+    internal static string Localized(string key, string fallback)
+    {
+        var text = LanguageHandler.Instance?.GetCurrentLanguageText(key);
+        return string.IsNullOrEmpty(text) ? fallback : text;
     }
 
     internal static void FadeBackdrop(GameObject? backdrop)

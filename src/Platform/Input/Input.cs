@@ -23,6 +23,8 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Mouse0, Mouse1, Mouse2,
     JoystickButton0, JoystickButton1, JoystickButton2, JoystickButton3,
+    // Added after the rest so that the numbers replays stored keep their meaning.
+    Minus, Period, Slash, Delete, Home, End,
 }
 
 /// <summary>Size of the drawing surface in pixels. The headless host reports 1920x1080.</summary>

@@ -153,6 +153,8 @@ public static class CommandLine
             // Recording starts before the first scene loads: the replay begins from the same stored progress.
             var recorder = Replays.ReplayRecorder.Start(start, null, null);
             var ghost = Replays.ReplayStore.ForDataFolder() is { } store ? new Replays.GhostView(store) : null;
+            // Only a player at the window may start the replay viewer: scripted runs (shot) and replays never do.
+            Game.ReplayShelf.Watch = Replays.ReplayListing.WatchInOwnWindow;
             var rc = DesktopHost.Run(new DesktopOptions
             {
                 StartScene = start,

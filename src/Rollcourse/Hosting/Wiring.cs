@@ -25,6 +25,7 @@ public static class Wiring
         HostHooks.CurrentRun = static () => GameBootstrap.CurrentRun() is { } r
             ? new RunState(r.Number, r.Level, r.Ball, r.Seconds, r.Outcome, r.CompletedSeconds, r.Coins, r.Stars, r.BallPosition, r.BallRadius)
             : null;
+        ReplayShelf.List = Replays.ReplayListing.List;
     }
 
     /// <summary>What only a window needs: toasts drawn on screen, image files read from the content folder.</summary>

@@ -6,7 +6,8 @@ namespace Rollcourse.Game.Tests.Flows;
 /// <summary>
 /// The player-level checks kept in content/scripts, run as the command line runs them on a fresh data
 /// folder: the road from the menu into a level (a background scene load), buying and locks, the language
-/// kept after a restart, falls with and without a save point, pause and resume, and the showcase.
+/// kept after a restart, the replays screen and the ghost switch, falls with and without a save point,
+/// pause and resume, and the showcase.
 /// </summary>
 [Collection("Engine")]
 public sealed class ScriptFlowTests
@@ -18,6 +19,8 @@ public sealed class ScriptFlowTests
         { "Menu", "menu_locks_and_buy", "" },
         { "Menu", "menu_buy_enough", "CoinsHave=500" },
         { "Menu", "menu_language,menu_language_kept", "" },
+        { "Menu", "menu_replays", "" },
+        { "Menu", "menu_ghost_switch", "" },
         { "BallGame_Iron", "menu_next_after_run", "Levels=1" },
         { "BallGame_Iron", "fall_before_savepoint", "" },
         { "BallGame_Iron", "fall_after_savepoint", "" },
