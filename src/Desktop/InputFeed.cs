@@ -58,6 +58,7 @@ internal static class InputFeed
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         if (sw > 0 && sh > 0 && (sw != width || sh != height)) mouse = new Vector2(mouse.X * width / sw, mouse.Y * height / sh);
         if (feedPointer) Input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetScroll(Raylib.GetMouseWheelMoveV());
 
         var stick = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(0))

@@ -19,7 +19,7 @@ public class RaceSessionTests
     }
 
     [Theory]
-    [InlineData(1, null, 1)]   // absent reads as 0
+    [InlineData(1, null, 2)]   // absent: level 1 is open, so completing it opens level 2
     [InlineData(1, 1, 2)]
     [InlineData(1, 2, 2)]      // replaying an older level changes nothing
     [InlineData(4, 4, 5)]

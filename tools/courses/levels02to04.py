@@ -121,7 +121,7 @@ def finish(x, z, top, side, accent, text_color="#FFFFFF", along="z"):
             obj("Arch_L", (x - 2.7, 2, z), (0.6, 2, 0.6), comps=[mesh(accent)]),
             obj("Arch_R", (x + 2.7, 2, z), (0.6, 2, 0.6), comps=[mesh(accent)]),
             obj("Arch_Top", (x, 4.2, z), (6.4, 0.8, 0.8), comps=[mesh(accent)]),
-            obj("Arch_Text", (x, 4.2, z - 0.45), comps=[{"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": text_color}]),
+            obj("Arch_Text", (x, 4.2, z - 0.45), comps=[{"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": text_color}, {"type": "TextObserver", "key": "game_finish", "textHolder": "."}]),
         ]
     return out
 
@@ -229,6 +229,8 @@ def course2():
     # Segment C heads +z at x = 37.5: three sliding bridges (the lift), piano keys, then gate and finish.
     ch += deck("Track_C1", 35, 40, 35, 42, T, S)
     ch += [rail("Rail_C1L", 35, 35.3, 35, 42, R), rail("Rail_C1R", 39.7, 40, 35, 42, R)]
+    # Save points before the sliding bridges and before the piano keys: a fall there costs one section.
+    ch.append(save_point(2, (37.5, 0.5, 39.5), (5, 2, 1)))
     # LiftToFroLvl2: element 0 between local x 0 and -60, element 2 the other way, element 1 to -35 once.
     # Rigs are scaled 0.1 in x; each bridge is aligned with the lane at the local x where it rests.
     lane_x = 37.5
@@ -241,6 +243,7 @@ def course2():
         ch += deck(f"Track_C2_{i}", 35, 40, z0 + 2.5, z0 + 5, T, S)
     ch += bridges
     ch.append(obj("Lifts", comps=[{"type": "LiftToFroLvl2", "Steps": [f"../LiftRig_{i}/LiftBridge_{i}" for i in range(3)]}]))
+    ch.append(save_point(3, (37.5, 0.5, 56), (5, 2, 1)))
     # Piano keys over a gap (z 57..61): narrow keys shuffling sideways one after another.
     keys = [obj(f"PianoKey_{i}", (0, -0.2, 57.5 + i), (3.2, 0.4, 0.96), comps=[mesh("c02_piano" if i % 2 == 0 else "c02_piano2"), solid()]) for i in range(4)]
     ch.append(obj("PianoKeys", (lane_x, 0, 0), comps=[{"type": "StepsPianoMove", "Rocks": [f"PianoKey_{i}" for i in range(4)]}], children=keys))

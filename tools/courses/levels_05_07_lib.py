@@ -151,7 +151,7 @@ def finish(prefix, x, z, top, pad_mat, arch_mat, text="FINISH", along="z"):
             cube(prefix + "_ArchL", (x - 2.7, top + 2, z), (0.6, 4, 0.6), arch_mat, solid=False),
             cube(prefix + "_ArchR", (x + 2.7, top + 2, z), (0.6, 4, 0.6), arch_mat, solid=False),
             cube(prefix + "_ArchTop", (x, top + 4.2, z), (6.4, 0.8, 0.8), arch_mat, solid=False),
-            obj(prefix + "_ArchText", (x, top + 4.2, z - 0.45), comps=[{"type": "TextMesh", "text": text, "characterSize": 0.6, "billboard": False, "color": "#FFFFFF"}]),
+            obj(prefix + "_ArchText", (x, top + 4.2, z - 0.45), comps=[{"type": "TextMesh", "text": text, "characterSize": 0.6, "billboard": False, "color": "#FFFFFF"}, {"type": "TextObserver", "key": "game_finish", "textHolder": "."}]),
         ]
     return out
 

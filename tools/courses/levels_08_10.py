@@ -188,7 +188,7 @@ class Course:
                 self.deco(f"Arch{s:+d}", (x, y + 2, z + s * 2.8), (0.6, 2, 0.6), self.m("pillar"), mesh="Cylinder")
             self.deco("ArchTop", (x, y + 4.2, z), (0.8, 0.8, 6.4), self.m("frame"))
             self.add(self.obj("ArchText", (x - 0.45, y + 4.2, z), rot=(0, 90, 0), comps=[
-                {"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": "#FFFFFF"}]))
+                {"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": "#FFFFFF"}, {"type": "TextObserver", "key": "game_finish", "textHolder": "."}]))
         else:
             self.box("FinishPad", (x, y - 0.5, z), (7, 1, 6), self.m("finish"))
             self.trigger("Win", (x, y + 0.5, z), (3, 2, 2), tag="Win")
@@ -196,7 +196,7 @@ class Course:
                 self.deco(f"Arch{s:+d}", (x + s * 2.8, y + 2, z), (0.6, 2, 0.6), self.m("pillar"), mesh="Cylinder")
             self.deco("ArchTop", (x, y + 4.2, z), (6.4, 0.8, 0.8), self.m("frame"))
             self.add(self.obj("ArchText", (x, y + 4.2, z - 0.45), comps=[
-                {"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": "#FFFFFF"}]))
+                {"type": "TextMesh", "text": "FINISH", "characterSize": 0.6, "billboard": False, "color": "#FFFFFF"}, {"type": "TextObserver", "key": "game_finish", "textHolder": "."}]))
 
     def catcher(self):
         lo, hi = self.lo, self.hi
@@ -502,6 +502,9 @@ def level10():
         c.fire_vent(f"L10_VentA{i}", 1.0 if i % 2 == 0 else -1.0, 0, vz)
     c.slab("A_Vents", -2.5, 2.5, 12, 24, rails="ew")
     c.coins([(-1.4, 15), (1.4, 19), (0, 22)])
+    # Save points sit before the hard parts (the hammer bridge, the boulder hall, the laser), so a fall
+    # there costs one section, not the course.
+    c.save_point(1, 0, 0, 23, (5, 2, 1))
     c.slab("A_Bridge", -1.5, 1.5, 24, 38)
     c.hammer_rotate("L10_HammerA", 0, 0, 29)
     c.hammer_rotate("L10_HammerB", 0, 0, 31.5)
@@ -510,7 +513,6 @@ def level10():
     c.box("A_Land_RailW1", (-2.35, 0.2, 40), (0.3, 0.4, 4), c.m("rail"))
     c.box("A_Land_RailW2", (-2.35, 0.2, 48.5), (0.3, 0.4, 4), c.m("rail"))
     c.pickup("Star", 0, 0, 39)
-    c.save_point(1, 0, 0, 41, (5, 2, 1))
     c.slab("A_Ledge", -6.5, -2.5, 42, 46.5, rails="nsw")
     c.pickup("Key", -5, 0, 44.25)
     c.cam("CamRight", 0, 0, 48, (5, 2, 2))
@@ -518,6 +520,7 @@ def level10():
 
     # --- B: boulders down the hall, the sliding wall, along +x at z = 48 ---
     c.slab("B_Hall", 2.5, 30, 45.5, 50.5, rails="ns")
+    c.save_point(2, 4, 0, 48, (1, 2, 5))
     rolling_balls(c, "L10_Boulders", 33, 0, 48, cls="RotToFroLvl22A", lanes=(-1.6, 1.6), size=1.6, yaw=-90)
     c.coins([(5, 48), (8, 48), (11, 48), (14, 48), (17, 48), (20, 48), (23, 48), (26, 48)])
     c.pickup("Star", 28, 0, 48)
@@ -528,7 +531,6 @@ def level10():
         c.obj("L10_SlideWall", (151.5, 1.25, 0), (5.2, 2.5, 1.0), tag="Hammer", comps=[c.mesh("Cube", c.m("wallplate")), {"type": "BoxCollider"}])]))
     c.deco("L10_WallHousing", (37, 1.5, 56.2), (1.6, 3.0, 5.0), c.m("frame"))
     c.coins([(34, 48), (40, 48)])
-    c.save_point(2, 42.5, 0, 48, (1, 2, 5))
     c.slab("B_Corner", 44, 49, 45.5, 50.5, rails="es")
     c.cam("CamLeft", 46.5, 0, 48, (2, 2, 5))
 

@@ -26,7 +26,7 @@ internal static class UiFonts
     static readonly List<int> Evict = new();
     static HashSet<int> _seenThisFrame = new(), _seenLastFrame = new();
     static int _loadsThisFrame, _frame;
-    static bool _extended;
+    static bool _extended, _extendedLoaded;
     static int[] _codepoints = BuildCodepoints(false);
     static readonly int[] Ladder = { 8, 10, 12, 14, 16, 19, 22, 26, 30, 35, 40, 46, 53, 61, 70, 80, 92, 106, 122, 140, 161, 185, 213, 245, 280 };
     /// <summary>Atlases built per frame at most: each costs a frame 1 to 20 ms on a software rasteriser.</summary>
@@ -51,11 +51,12 @@ internal static class UiFonts
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);           // ASCII, '?' included
-        for (int c = 160; c <= 255; c++) list.Add(c);          // Latin-1 supplement: the western European languages
-        // Latin Extended-A (Turkish, Polish, Czech...), only once a text needs it. Esperanto's J circumflex
-        // is taller than the line box and makes raylib warn on every load; no language of ours uses it.
-        if (extended)
-            for (int c = 256; c <= 383; c++) if (c != 0x134 && c != 0x135) list.Add(c);
+        // Latin-1 supplement: the western European languages. Latin Extended-A (Turkish, Polish, Czech...)
+        // only once a text needs it. A few small letters with a mark above a descender (y acute, g circumflex,
+        // g breve, y circumflex) and Esperanto's J circumflex are taller than the line box and make raylib
+        // warn on every load; none of the game's languages uses them.
+        int[] tooTall = { 0xFD, 0x11D, 0x11F, 0x134, 0x135, 0x177 };
+        for (int c = 160; c <= (extended ? 383 : 255); c++) if (Array.IndexOf(tooTall, c) < 0) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022 }); // – — ‘ ’ “ ” … € •
         return list.ToArray();
     }
@@ -130,8 +131,9 @@ internal static class UiFonts
         _seenThisFrame.Clear();
         _loadsThisFrame = 0;
         _frame++;
-        if (_extended && _codepoints.Length < 300)
+        if (_extended && !_extendedLoaded)
         {
+            _extendedLoaded = true;
             _codepoints = BuildCodepoints(true);
             UnloadAll();
         }

@@ -66,9 +66,12 @@ public class BallSelectionManager : Component
         SetVideoCount();
     }
 
+    /// <summary>The showcase turn: 2 degrees per frame of a 60 Hz display, in game time so any frame rate turns alike.</summary>
+    public const float ShowcaseDegreesPerSecond = 120f;
+
     protected override void Update()
     {
-        if (my_playerBall != null) my_playerBall.transform.Rotate(0f, 2f, 0f);
+        if (my_playerBall != null) my_playerBall.transform.Rotate(0f, ShowcaseDegreesPerSecond * Time.deltaTime, 0f);
     }
 
     static char[] Record() => PlayerPrefs.GetString(StaticVariables.TotalUnlocked_Balls, "10000").PadRight(5, '0').ToCharArray();
@@ -150,7 +153,7 @@ public class BallSelectionManager : Component
         for (int i = 0; i < videosKey.Length && i < Text_UpgradeVideoCount.Length; i++)
         {
             int v = PlayerPrefs.GetInt(videosKey[i]);
-            if (v > 0) GameManager.SetText(Text_UpgradeVideoCount[i], "Watch " + v + " Videos \n to Unlock Ball");
+            if (v > 0) LocalizedText.Show(Text_UpgradeVideoCount[i], "ball_watch", "Watch {0} Videos \n to Unlock Ball", v);
         }
     }
 
@@ -196,11 +199,6 @@ public class BallSelectionManager : Component
         if (currentSelectedBall >= 2 && currentSelectedBall <= 5) CountVideo(currentSelectedBall);
     }
 
-    public void WatchVideoSecBall(int _) => CountVideo(2);
-    public void WatchVideoThirdBall(int _) => CountVideo(3);
-    public void WatchVideoFourthBall(int _) => CountVideo(4);
-    public void WatchVideoFifthBall(int _) => CountVideo(5);
-
     /// <summary>
     /// One watched video for ball <paramref name="ball"/>. The ball that unlocks is the one on show: the
     /// video covers the screen while it plays, so that is the ball whose button was pressed.
@@ -216,8 +214,6 @@ public class BallSelectionManager : Component
         PlayerPrefs.SetInt(PrefKeys.SelectedBall, PlayerNumber);
         Unlock(PlayerNumber);
     }
-
-    public void OnBFBConnectSuccess() => Unlock(PlayerNumber);
 
     // ------------------------------------------------------------------ leaving
 

@@ -310,19 +310,86 @@ namespace Rollcourse.Game
         }
     }
 
-    /// <summary>Ties a drop-down of language names to the current language.</summary>
+    /// <summary>
+    /// A text set by code that follows the language: a table key whose text is a format ("LEVEL {0}") filled
+    /// with the values code gives, shown again in the new language whenever the language changes. Code reaches
+    /// it through <see cref="LocalizedText.Show"/>; the English text is used while the table has no entry.
+    /// </summary>
+    public class UIFormatTextObserver : Observer
+    {
+        public Text? textHolder;
+        [NonSerialized] public string fallback = "";
+        [NonSerialized] public object[] args = Array.Empty<object>();
+
+        public override void OnLanguageChanged(string value)
+        {
+            if (textHolder == null) return;
+            var format = string.IsNullOrEmpty(value) ? fallback : value;
+            try { textHolder.text = args.Length == 0 ? format : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args); }
+            catch (FormatException)
+            {
+                // A table entry with a broken placeholder: show the English text rather than nothing.
+                textHolder.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, fallback, args);
+            }
+        }
+    }
+
+    /// <summary>Texts that code sets, looked up in the language table.</summary>
+    public static class LocalizedText
+    {
+        /// <summary>The text of <paramref name="key"/> in the current language, or <paramref name="english"/> when it has none.</summary>
+        public static string Get(string key, string english)
+        {
+            var v = LanguageHandler.Instance?.GetCurrentLanguageText(key);
+            return string.IsNullOrEmpty(v) ? english : v;
+        }
+
+        /// <summary>
+        /// Shows the text of <paramref name="key"/> (a format for <paramref name="args"/>) on <paramref name="target"/>
+        /// and keeps it in the current language from now on.
+        /// </summary>
+        public static void Show(Text? target, string key, string english, params object[] args)
+        {
+            if (target == null) return;
+            var o = target.GetComponent<UIFormatTextObserver>();
+            if (o == null)
+            {
+                o = target.gameObject.AddComponent<UIFormatTextObserver>();
+                o.textHolder = target;
+            }
+            o.key = key;
+            o.fallback = english;
+            o.args = args;
+            o.OnLanguageChanged(LanguageHandler.Instance?.GetCurrentLanguageText(key) ?? "");
+        }
+    }
+
+    /// <summary>
+    /// Ties a drop-down of language names to the current language. The list follows the language however it
+    /// was chosen (the desktop's language on a first run is only known once the handler has started), so the
+    /// option shown is always the one in use and every other option can be picked.
+    /// </summary>
     public class SelectLanguageHandler : Component
     {
         public Dropdown? dropDownListMultiLanguage;
 
-        protected override void Awake()
+        protected override void Awake() => Sync();
+
+        protected override void LateUpdate() => Sync();
+
+        void Sync()
         {
             var d = dropDownListMultiLanguage;
-            if (d == null) return;
+            if (d == null || d.options.Count == 0) return;
             int i = LanguageHandler.Instance?.currentLanguageIndex ?? PlayerPrefs.GetInt(PrefKeys.LanguageIndex, 0);
-            d.SetValueWithoutNotify(Math.Clamp(i, 0, Math.Max(0, d.options.Count - 1)));
+            i = Math.Clamp(i, 0, d.options.Count - 1);
+            if (d.value != i) d.SetValueWithoutNotify(i);
         }
 
+        /// <summary>
+        /// The chosen caption names a table language; a list that names each language in its own tongue
+        /// ("Deutsch") lists them in the table's column order instead, so the option's place chooses.
+        /// </summary>
         public void SelectLanguage()
         {
             var d = dropDownListMultiLanguage;
@@ -330,7 +397,10 @@ namespace Rollcourse.Game
             if (d == null || h == null) return;
             var caption = d.captionText != null ? d.captionText.text
                 : d.value >= 0 && d.value < d.options.Count ? d.options[d.value] : "";
-            h.SetLanguageIndex(caption);
+            var langs = TextReader.Instance?.allLanguages;
+            bool named = langs != null && langs.Exists(l => string.Equals(l.name, caption.Trim(), StringComparison.OrdinalIgnoreCase));
+            if (named || langs == null || d.value < 0 || d.value >= langs.Count) h.SetLanguageIndex(caption);
+            else h.SetLanguageIndex(d.value);
         }
     }
 }

@@ -85,6 +85,9 @@ public class MenuManager : Component
         }
 
         GameManager.SetText(CoinsText, PlayerPrefs.GetInt(PrefKeys.Coins).ToString());
+        // The sign-in button starts signed out, in the player's language, until the games service answers.
+        if (playGamesSignInText != null && playGamesSignInText.GetComponent<UIFormatTextObserver>() == null)
+            LocalizedText.Show(playGamesSignInText, "menu_signin", "Sign In");
         For_Sounds();
         var plugins = PluginManager.Instance;
         if (plugins != null)
@@ -180,7 +183,10 @@ public class MenuManager : Component
 
         Invoke(nameof(NoTouchingGo), 3f);
         Invoke(nameof(ShowEffect), 0.8f);
-        InvokeRepeating(nameof(RotateBall), rottime, Time.deltaTime);
+        // One turning routine for the ball however often the menu comes back; none at all when the ball
+        // screen's showcase already turns this ball, or the two would add up.
+        CancelInvoke(nameof(RotateBall));
+        if (!BallTurnedByShowcase()) InvokeRepeating(nameof(RotateBall), rottime, Time.deltaTime);
         if (Is_MenuPage)
         {
             SetTouchTarget(BlackBg, false);
@@ -216,6 +222,12 @@ public class MenuManager : Component
     public void RotateBall()
     {
         if (MenuBall != null) MenuBall.transform.Rotate(0f, 2f, 0f);
+    }
+
+    bool BallTurnedByShowcase()
+    {
+        var showcase = GameObject.FindObjectOfType<BallSelectionManager>();
+        return MenuBall != null && showcase != null && showcase.my_playerBall == MenuBall;
     }
 
     // ------------------------------------------------------------------ level screen
@@ -361,24 +373,6 @@ public class MenuManager : Component
     /// <summary>The promo-code button only appears when the remote configuration enables promo codes.</summary>
     static bool PromoCodesEnabled => ServerDataHandler.Instance?.BaseData?.Promo?.isEnabled == true;
 
-    public void GiftBoxPopUp_Come()
-    {
-        SetTouchTarget(BlackBg, true);
-        MoveLocal(At(Menuu_Btns, 0), 0.29f, -255, 0.5f, 0.1f, Ease.EaseInExpo);
-        MoveLocal(At(Menuu_Btns, 1), -2.4f, -255, 0.5f, 0.1f, Ease.EaseInExpo);
-        MoveLocal(At(Menuu_Btns, 2), -255, -255, 0.5f, 0.1f, Ease.EaseInExpo);
-        MoveLocal(At(Menuu_Btns, 3), 250, -255, 0.5f, 0.1f, Ease.EaseInExpo);
-    }
-
-    public void GiftBoxPopUp_Go()
-    {
-        SetTouchTarget(BlackBg, false);
-        MoveLocal(At(Menuu_Btns, 0), 470, 180, 1, 0.5f, Ease.EaseInExpo);
-        MoveLocal(At(Menuu_Btns, 3), 208, 180, 1, 1f, Ease.EaseInExpo);
-        MoveLocal(At(Menuu_Btns, 1), -48, 180, 1, 1.2f, Ease.EaseInExpo);
-        MoveLocal(At(Menuu_Btns, 2), -300, 180, 1, 1.4f, Ease.EaseInExpo);
-    }
-
     public void UnlockBalls_Come() { }
     public void UnlockBalls_Go() { }
 
@@ -408,9 +402,17 @@ public class MenuManager : Component
         }
     }
 
+    /// <summary>The main menu's quit button: a desktop game ends from its menu (progress is saved on the way out).</summary>
+    public void QuitGame()
+    {
+        PlayerPrefs.Save();
+        Application.Quit();
+    }
+
     public void PlayGamesSignInHandler(bool isSuccess)
     {
-        GameManager.SetText(playGamesSignInText, isSuccess ? "Sign Out" : "Sign In");
+        if (isSuccess) LocalizedText.Show(playGamesSignInText, "menu_signout", "Sign Out");
+        else LocalizedText.Show(playGamesSignInText, "menu_signin", "Sign In");
     }
 
     // ------------------------------------------------------------------ into the game

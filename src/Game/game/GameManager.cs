@@ -100,7 +100,9 @@ public class GameManager : Component
         AllKeysCollected = false;
         LEVELCOINS = 0;
         SetText(MyCoins_Text, COINSSCORE.ToString());
-        SetText(MyStars_Text, PlayerController.StarsCount.ToString());
+        // A run's stars start at none; the ball's counter (still the last run's after a retry or the next
+        // level) is reset when the ball starts, which may come after this.
+        SetText(MyStars_Text, "0");
 
         if (my_playerBall != null)
         {
@@ -155,8 +157,8 @@ public class GameManager : Component
             SetText(TaskTest, "");
             if (MyKeysText != null) MyKeysText.enabled = false;
         }
-        else if (targetKey == 1) SetText(TaskTest, "Collect " + targetKey + " Key to complete level");
-        else SetText(TaskTest, "Collect " + targetKey + " Keys to complete level");
+        else if (targetKey == 1) LocalizedText.Show(TaskTest, "game_keygoal1", "Collect {0} Key to complete level", targetKey);
+        else LocalizedText.Show(TaskTest, "game_keygoals", "Collect {0} Keys to complete level", targetKey);
 
         PlayerPrefs.SetInt(PrefKeys.CollectedKeys, 0);
         SetText(MyKeysText, "0/" + targetKey);
@@ -169,11 +171,15 @@ public class GameManager : Component
         StaticVariables.Is_GameStart = true;
     }
 
-    /// <summary>Desktop keys beside the on-screen buttons: P pauses and resumes, Escape (the Back key) pauses.</summary>
+    /// <summary>
+    /// Desktop keys beside the on-screen buttons: P pauses and resumes, Escape (the Back key) pauses. On an open
+    /// page Escape and Enter belong to the page's buttons (their key shortcuts), so a press one of them took is
+    /// not read again here.
+    /// </summary>
     protected override void Update()
     {
         bool p = Input.GetKeyDown(KeyCode.P);
-        bool back = Input.GetKeyDown(KeyCode.Escape);
+        bool back = Input.GetKeyDown(KeyCode.Escape) && !KeyShortcut.IsConsumed(KeyCode.Escape);
         if (!p && !back) return;
         if (Pause_UI != null && Pause_UI.activeSelf)
         {
@@ -185,9 +191,23 @@ public class GameManager : Component
         }
         else if (CanPause())
         {
+            // The pause page's own Escape shortcut must not close it again in this frame.
+            if (back) KeyShortcut.TryConsume(KeyCode.Escape);
             PauseCome();
             Time.timeScale = 0f;
         }
+    }
+
+    /// <summary>
+    /// The window lost the focus (another window came to the front): a live run pauses as the P key would
+    /// pause it, so neither the clock nor the ball runs on unseen. Getting the focus back leaves the pause
+    /// page up for the player to resume.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || !CanPause()) return;
+        PauseCome();
+        Time.timeScale = 0f;
     }
 
     /// <summary>Only a live run with no page or popup up can be paused from the keyboard.</summary>
@@ -262,6 +282,7 @@ public class GameManager : Component
         SavePoint_UI?.SetActive(false);
         Invoke(nameof(ActiveBall), 1f);
         FallingPlatesReset.Instance?.StepsResett();
+        ContinueRestore.RestoreAll();
     }
 
     public void ActiveBall()
@@ -324,7 +345,9 @@ public class GameManager : Component
             LEVELSCORE = 1000;
             TOTALSCORE = MathUtil.AddSaturated(TOTALSCORE, 1000);
             SaveScore();
-            int stored = PlayerPrefs.GetInt(StaticVariables.prefs_Lvls);
+            // Level 1 is always open, so an absent value (the game scene started directly) counts as 1 and
+            // completing level 1 opens level 2.
+            int stored = Math.Max(1, PlayerPrefs.GetInt(StaticVariables.prefs_Lvls));
             if (PresentLevel >= stored && stored < 10) PlayerPrefs.SetInt(StaticVariables.prefs_Lvls, stored + 1);
             // The board is written before the page opens, so the page shows it and a crash from here on keeps it.
             BoardPlace = BestTimes.Record(PresentLevel, new BestRun(Time.time - RunStartTime, LEVELCOINS,
@@ -471,11 +494,14 @@ public class GameManager : Component
 
     // ------------------------------------------------------------------ effects at the ball
 
-    public void ShowEffectTwo() => Effect(0, 0f, 0f);
-    public void CoinEffect() => Effect(1, 0f, 0f);
-    public void ShowGlassEffect() => Effect(2, 0f, 3f);
-    public void ShowGlassEffectAtPlates() => Effect(2, -1f, 3f);
-    public void ShowWoodEffectAtPlates() => Effect(3, -1f, 3f);
+    /// <summary>Seconds an effect copy stays: every burst has played out by then, and copies must not pile up.</summary>
+    const float EffectLifetime = 3f;
+
+    public void ShowEffectTwo() => Effect(0, 0f, EffectLifetime);
+    public void CoinEffect() => Effect(1, 0f, EffectLifetime);
+    public void ShowGlassEffect() => Effect(2, 0f, EffectLifetime);
+    public void ShowGlassEffectAtPlates() => Effect(2, -1f, EffectLifetime);
+    public void ShowWoodEffectAtPlates() => Effect(3, -1f, EffectLifetime);
 
     void Effect(int index, float lower, float lifetime)
     {
@@ -486,7 +512,7 @@ public class GameManager : Component
         for (int i = 0; i < AtBallEffect.Length; i++)
         {
             var copy = Instantiate(template, at, template.transform.rotation);
-            if (lifetime > 0f) Destroy(copy, lifetime);
+            Destroy(copy, lifetime);
         }
     }
 

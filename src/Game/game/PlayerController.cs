@@ -62,16 +62,49 @@ public class PlayerController : Component
         CoinsCount = StarsCount = KeysCount = CarsBlastCount = 0;
     }
 
+    /// <summary>How long after rolling off an edge Space still jumps, as players expect of a platformer.</summary>
+    public const float JumpGraceSeconds = 0.15f;
+    /// <summary>Gap between the ball's surface and the ground within which the ball counts as touching it.</summary>
+    const float TouchSlack = 0.08f;
+    /// <summary>After a jump the ball is still on the ground for a step or two; no second jump from there.</summary>
+    const float JumpCooldownSeconds = 0.3f;
+
+    float _lastTouchedGround = float.NegativeInfinity;
+    [NonSerialized] Quaternion? _keyView;
+    [NonSerialized] Vector3 _keyViewFor;
+    float _lastJump = float.NegativeInfinity;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Space)) BallJump();
+        if (Input.GetKeyDown(KeyCode.Space)) JumpFromGround();
 
-        // Keys and stick push like a moving finger, in the same camera-relative directions.
-        float h = Input.GetAxisRaw("Horizontal"), v = Input.GetAxisRaw("Vertical");
+        // Keys, the gamepad stick and the on-screen pad push like a moving finger, in the same camera-relative
+        // directions; the pad's read-outs fall back to the keys and stick when it is not held.
+        var pad = _VirtualRight != null && _VirtualRight.isActiveAndEnabled ? _VirtualRight : null;
+        float h = pad != null ? pad.Horizontal() : Input.GetAxisRaw("Horizontal");
+        float v = pad != null ? pad.Vertical() : Input.GetAxisRaw("Vertical");
         keyDirection = new Vector3(h, v, 0f);
 
-        if (Input.touchCount <= 0 || PointerOverUi()) return;
+        if (Input.touchCount <= 0)
+        {
+            // The finger is gone without an end phase reaching us: the swipe is over all the same.
+            EndSwipe();
+            return;
+        }
         touch = Input.GetTouch(0);
+        // A release always ends the swipe, wherever the finger is; otherwise the last push would go on for ever.
+        if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            EndSwipe();
+            return;
+        }
+        if (PointerOverUi())
+        {
+            // Over a button the finger steers nothing, but a swipe that began on the course stays pressed.
+            moveDirection = Vector3.Zero;
+            if (isPressed) initialTouchPos = new Vector3(touch.position.X, touch.position.Y, 0f);
+            return;
+        }
         var pos = new Vector3(touch.position.X, touch.position.Y, 0f);
         if (touch.phase == TouchPhase.Began)
         {
@@ -99,17 +132,91 @@ public class PlayerController : Component
         }
     }
 
+    void EndSwipe()
+    {
+        moveDirection = Vector3.Zero;
+        isPressed = false;
+    }
+
     static bool PointerOverUi() => EventSystem.IsPointerOverGameObject();
+
+    /// <summary>True while the ball's underside is on something solid (a short ray from its centre).</summary>
+    bool TouchesGround() => TouchesGround(out _);
+
+    bool TouchesGround(out RaycastHit hit)
+    {
+        float radius = 0.5f;
+        var sphere = GetComponent<SphereCollider>();
+        if (sphere != null) radius = sphere.radius;
+        var s = transform.lossyScale;
+        radius *= MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return Physics.Raycast(transform.position, new Vector3(0f, -1f, 0f), out hit, radius + TouchSlack);
+    }
+
+    /// <summary>Rolling resistance on the ground: a share of the speed (per second) ...</summary>
+    public const float RollingDragPerSecond = 2f;
+    /// <summary>... and a fixed deceleration (m/s²), so that a ball nobody steers comes to rest within about a second.</summary>
+    public const float RollingDeceleration = 1.5f;
+
+    /// <summary>
+    /// Slows a ball that nobody steers while it rolls on the ground, relative to what it rolls on, so it
+    /// settles where it is let go (and rides a moving platform) instead of drifting off the track. The spin
+    /// slows with it, or the ball's grip would roll it on again.
+    /// </summary>
+    void RollToRest(Rigidbody body, RaycastHit ground)
+    {
+        var v = body.velocity;
+        var carried = ground.collider.GetPointVelocity(ground.point);
+        var rel = new Vector3(v.X - carried.X, 0f, v.Z - carried.Z);
+        float speed = rel.Length();
+        if (speed <= 0f) return;
+        float dt = Time.fixedDeltaTime;
+        float keep = MathF.Max(0f, speed - (RollingDragPerSecond * speed + RollingDeceleration) * dt) / speed;
+        body.velocity = new Vector3(carried.X + rel.X * keep, v.Y, carried.Z + rel.Z * keep);
+        body.angularVelocity *= keep;
+    }
+
+    /// <summary>The player's jump: only from the ground (or just after leaving an edge), once per take-off.</summary>
+    public void JumpFromGround()
+    {
+        float now = Time.time;
+        if (now - _lastJump < JumpCooldownSeconds) return;
+        if (!TouchesGround() && now - _lastTouchedGround > JumpGraceSeconds) return;
+        _lastJump = now;
+        _lastTouchedGround = float.NegativeInfinity;
+        BallJump();
+    }
 
     protected override void FixedUpdate()
     {
+        if (Time.time - _lastJump >= JumpCooldownSeconds && TouchesGround()) _lastTouchedGround = Time.time;
         var input = keyDirection != Vector3.Zero ? keyDirection : moveDirection;
         move = new Vector3(input.X, 0f, input.Y);
         if (ballRigidbody == null) return;
+        // No input is no push. Turning a zero vector by the camera's rotation can leave rounding noise of
+        // about 1e-9, which normalising would blow up into a full push straight up or down.
+        if (move == Vector3.Zero)
+        {
+            _keyView = null;
+            if (!ballRigidbody.isKinematic && TouchesGround(out var ground)) RollToRest(ballRigidbody, ground);
+            return;
+        }
         var frame = Camera.main?.transform ?? CameraController.Instance?.transform;
-        var world = frame != null ? frame.TransformDirection(move) : move;
-        if (world.LengthSquared() > 0f) world = Vector3.Normalize(world);
-        if (world != Vector3.Zero) ballRigidbody.AddForce(world * movePower);
+        var view = frame?.rotation ?? Quaternion.Identity;
+        if (keyDirection != Vector3.Zero)
+        {
+            // Keys keep the heading they were pressed in: when the camera swings round a corner, a held key
+            // goes on pushing the way it pushed, until it is let go or another key joins in.
+            if (_keyView == null || keyDirection != _keyViewFor)
+            {
+                _keyView = view;
+                _keyViewFor = keyDirection;
+            }
+            view = _keyView.Value;
+        }
+        else _keyView = null;
+        var world = frame != null ? Vector3.Transform(move, view) : move;
+        if (world.LengthSquared() > 1e-12f) ballRigidbody.AddForce(Vector3.Normalize(world) * movePower);
     }
 
     /// <summary>Upward acceleration of <see cref="ForceInY"/> for one physics step; the ball's mass plays no part.</summary>
@@ -125,16 +232,9 @@ public class PlayerController : Component
         if (myRBody != null && Is_OnGround) myRBody.drag = 1f;
     }
 
-    /// <summary>Once the ground below is lost the probe stops for good; a continue does not restart it.</summary>
-    public void OnGroundCheck()
-    {
-        if (Physics.Raycast(transform.position, new Vector3(0f, -1f, 0f), 5f)) Is_OnGround = true;
-        else
-        {
-            Is_OnGround = false;
-            CancelInvoke(nameof(OnGroundCheck));
-        }
-    }
+    /// <summary>Ground within 5 m below. The probe keeps running after a miss, so a ball that lands again (or is
+    /// put back at a save point) is on the ground again for the joystick's drag.</summary>
+    public void OnGroundCheck() => Is_OnGround = Physics.Raycast(transform.position, new Vector3(0f, -1f, 0f), 5f);
 
     public void CheckState()
     {

@@ -43,7 +43,7 @@ public class LevelCompletePage : Component
         BlackBg?.SetActive(true);
         CoinsAtLC = GameManager.LEVELCOINS * 20;
         PlayerPrefs.SetInt(StaticVariables.MYCOINSCOLLECTED, CoinsAtLC);
-        GameManager.SetText(LevelNumber, "Level " + StaticVariables.my_levelSelected);
+        LocalizedText.Show(LevelNumber, "game_levelname", "Level {0}", StaticVariables.my_levelSelected);
         GameManager.SetText(TotalScore_V, GameManager.TOTALSCORE.ToString());
         GameManager.SetText(Coins_Level, CoinsAtLC.ToString());
         int wallet = MathUtil.AddSaturated(PlayerPrefs.GetInt(PrefKeys.Coins), PlayerPrefs.GetInt(StaticVariables.MYCOINSCOLLECTED));
@@ -172,7 +172,7 @@ public class LevelFailPage : Component
     {
         if (!StaticVariables.Is_LevelFailed) return;
         BlackBg?.SetActive(true);
-        GameManager.SetText(LevelNumber, "Level " + StaticVariables.my_levelSelected);
+        LocalizedText.Show(LevelNumber, "game_levelname", "Level {0}", StaticVariables.my_levelSelected);
         Tween.RotateFrom(gameObject, new TweenArgs { Z = 1000f, Duration = 0.25f, Ease = Ease.Linear });
         Tween.ScaleTo(gameObject, new TweenArgs { X = 1f, Y = 1f, Duration = 0.25f, Ease = Ease.Linear });
         foreach (var t in Panel_Tit)
@@ -188,7 +188,7 @@ public class LifeResumePage : Component
 {
     public Text? LevelNumber;
 
-    protected override void Start() => GameManager.SetText(LevelNumber, "LEVEL " + StaticVariables.my_levelSelected);
+    protected override void Start() => LocalizedText.Show(LevelNumber, "game_levelnum", "LEVEL {0}", StaticVariables.my_levelSelected);
 }
 
 /// <summary>The help popup's hand hint, swinging while the popup is up.</summary>
@@ -259,7 +259,7 @@ public class ProgressBar : Component
         int percent = (int)(p * 100f);
         if (percent == _shownPercent) return;
         _shownPercent = percent;
-        GameManager.SetText(ProgressStatusText, "Loading " + percent + "%");
+        LocalizedText.Show(ProgressStatusText, "game_loadingpct", "Loading {0}%", percent);
     }
 
     /// <summary>

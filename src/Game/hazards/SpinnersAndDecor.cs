@@ -9,6 +9,12 @@ public enum myEnum { x = 0, y = 1, z = 2 }
 public enum Typee { Rotation = 0, Pendulum = 1 }
 public enum RotationAxis { X = 0, Y = 1, Z = 2 }
 
+/// <summary>The spinners that turn a fixed angle per frame stand still while the game is paused, like everything timed.</summary>
+internal static class Spin
+{
+    public static bool Paused => Time.timeScale <= 0f;
+}
+
 /// <summary>Turns at <see cref="speed"/> degrees per second of game time about one local axis.</summary>
 public class Rotate : Component
 {
@@ -47,7 +53,7 @@ public class RotateObject : Component
 
     protected override void Update()
     {
-        if (r_type != Typee.Rotation || speed == 0f) return;
+        if (r_type != Typee.Rotation || speed == 0f || Spin.Paused) return;
         transform.Rotate(With(Vector3.Zero, speed));
     }
 
@@ -59,14 +65,20 @@ public class RotateObject : Component
 public class MK_RotateObject : Component
 {
     public float speed;
-    protected override void Update() => transform.Rotate(new Vector3(0f, speed, 0f));
+    protected override void Update()
+    {
+        if (!Spin.Paused) transform.Rotate(new Vector3(0f, speed, 0f));
+    }
 }
 
 /// <summary>Turns (<see cref="_x"/>, <see cref="_y"/>, <see cref="_z"/>) degrees every frame.</summary>
 public class tireRevolve : Component
 {
     public float _x, _y, _z;
-    protected override void Update() => transform.Rotate(new Vector3(_x, _y, _z));
+    protected override void Update()
+    {
+        if (!Spin.Paused) transform.Rotate(new Vector3(_x, _y, _z));
+    }
 }
 
 /// <summary>Turns every globe half a degree about its local y every frame.</summary>
@@ -75,6 +87,7 @@ public class RotSphere : Component
     public GameObject?[] Globe = Array.Empty<GameObject?>();
     protected override void Update()
     {
+        if (Spin.Paused) return;
         for (int i = 0; i < Globe.Length; i++) Globe[i]?.transform.Rotate(new Vector3(0f, 0.5f, 0f));
     }
 }

@@ -436,8 +436,9 @@ public static class Engine
 
     static void DisableTree(GameObject go)
     {
-        foreach (var c in go.ComponentsUnsafe) Deactivate(c);
-        foreach (var ch in go.transform.Children) DisableTree(ch.gameObject);
+        // OnDisable may add components or move children about (a page handing its items back): walk copies.
+        foreach (var c in go.ComponentsUnsafe.ToArray()) Deactivate(c);
+        foreach (var ch in go.transform.Children.ToArray()) DisableTree(ch.gameObject);
     }
 
     static void DestroyTree(GameObject go)

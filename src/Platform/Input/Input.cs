@@ -104,6 +104,7 @@ public static class Input
     {
         Down.Clear();
         Up.Clear();
+        mouseScrollDelta = Vector2.Zero;
         Typed.Clear();
     }
 
@@ -118,6 +119,12 @@ public static class Input
         foreach (char c in text)
             if (!char.IsControl(c)) Typed.Append(c);
     }
+
+    /// <summary>The mouse wheel's turn this frame in notches (y up is away from the player), zero without one.</summary>
+    public static Vector2 mouseScrollDelta { get; private set; }
+
+    /// <summary>Reports this frame's wheel turn (hosts and scripts).</summary>
+    public static void SetScroll(Vector2 notches) => mouseScrollDelta = notches;
 
     public static void SetKey(KeyCode key, bool held)
     {

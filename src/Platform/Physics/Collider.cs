@@ -55,6 +55,22 @@ public abstract class Collider : Component
     [NonSerialized] internal Quaternion SampleRotationA = Quaternion.Identity, SampleRotationB = Quaternion.Identity;
     /// <summary>The last step's pose was extrapolated well past the sampled span.</summary>
     [NonSerialized] internal bool FarAhead;
+    /// <summary>The frame time whose pose the last step drove to (NaN: none yet).</summary>
+    [NonSerialized] internal float TargetTime = float.NaN;
+    /// <summary>Poses seen at the last frame ends, for the steps' poses a frame behind.</summary>
+    [NonSerialized] internal readonly PoseHistory History = new();
+
+    /// <summary>
+    /// World velocity of the collider's surface at <paramref name="point"/>: zero for a static collider, the
+    /// carried motion of a moving platform or turning disc, a rigid body's own motion otherwise.
+    /// </summary>
+    public Vector3 GetPointVelocity(Vector3 point)
+    {
+        var b = Body;
+        if (b == null) return Vector3.Zero;
+        var w = b.AngularVelocity.V();
+        return b.Velocity.V() + Vector3.Cross(w, point - b.Position.V());
+    }
 
     /// <summary>The Jitter body the shape lives on (own or holder's), or null while the shape is disabled.</summary>
     internal RigidBody? Body => Shape?.RigidBody;
@@ -171,4 +187,78 @@ public struct RaycastHit
     public Transform transform => collider.transform;
     public GameObject gameObject => collider.gameObject;
     public Rigidbody? rigidbody => collider.attachedRigidbody;
+}
+
+/// <summary>
+/// The last few frame-end poses of a moving collider, oldest first, so a step can drive its body to the pose
+/// of a time a little in the past, read between two real frames rather than guessed past the last one.
+/// </summary>
+internal sealed class PoseHistory
+{
+    const int Size = 8;
+    readonly float[] _t = new float[Size];
+    readonly Vector3[] _p = new Vector3[Size];
+    readonly Quaternion[] _r = new Quaternion[Size];
+    int _newest = -1;
+
+    public int Count { get; private set; }
+
+    public void Clear()
+    {
+        Count = 0;
+        _newest = -1;
+    }
+
+    /// <summary>Adds a frame end's pose, or (<paramref name="add"/> false) replaces the newest one.</summary>
+    public void Record(float time, Vector3 position, Quaternion rotation, bool add)
+    {
+        if (add || Count == 0)
+        {
+            _newest = (_newest + 1) % Size;
+            if (Count < Size) Count++;
+        }
+        _t[_newest] = time;
+        _p[_newest] = position;
+        _r[_newest] = rotation;
+    }
+
+    int Index(int fromOldest) => (_newest - Count + 1 + fromOldest + Size) % Size;
+
+    /// <summary>
+    /// The pose at <paramref name="time"/> between the two frames around it (the oldest kept when the time is
+    /// earlier still, <paramref name="used"/> then says which), with the motion between those frames; false
+    /// when that motion is a jump faster than the carry limits.
+    /// </summary>
+    public bool Sample(float time, out Vector3 position, out Quaternion rotation, out Vector3 velocity, out Vector3 spin, out float used,
+        float maxSpeed, float maxSpin)
+    {
+        int first = Index(0);
+        position = _p[first];
+        rotation = _r[first];
+        velocity = spin = Vector3.Zero;
+        used = MathF.Max(time, _t[first]);
+        for (int k = 0; k + 1 < Count; k++)
+        {
+            int a = Index(k), b = Index(k + 1);
+            if (used > _t[b] && k + 2 < Count) continue;
+            float span = _t[b] - _t[a];
+            if (!(span > 0f)) break;
+            var moved = _p[b] - _p[a];
+            var rel = _r[b] * Quaternion.Conjugate(_r[a]);
+            if (rel.W < 0f) rel = -rel;
+            var axis = new Vector3(rel.X, rel.Y, rel.Z);
+            float sinHalf = axis.Length();
+            float angle = sinHalf > 1e-7f ? 2f * MathF.Atan2(sinHalf, rel.W) : 0f;
+            if (angle > 0f) axis /= sinHalf;
+            if (moved.LengthSquared() > maxSpeed * maxSpeed * span * span || angle > maxSpin * span) return false;
+            float f = Math.Clamp((used - _t[a]) / span, 0f, 1f);
+            used = _t[a] + f * span;
+            velocity = moved / span;
+            spin = angle > 0f ? axis * (angle / span) : Vector3.Zero;
+            position = _p[a] + moved * f;
+            rotation = angle > 1e-6f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, angle * f) * _r[a]) : (f < 1f ? _r[a] : _r[b]);
+            return true;
+        }
+        return true;
+    }
 }

@@ -249,6 +249,8 @@ internal static class PhysicsStructure
             c.OwnBody = b;
             c.PoseVersion = t.Version;
             c.SampleCount = 0;
+            c.TargetTime = float.NaN;
+            c.History.Clear();
             c.FarAhead = false;
             c.SampleVersion = -1;
         }

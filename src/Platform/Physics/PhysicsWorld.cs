@@ -123,6 +123,8 @@ internal static class PhysicsWorld
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;
             c.SampleCount = 0;
+            c.TargetTime = float.NaN;
+            c.History.Clear();
             return;
         }
         if (t.Version != c.SampleVersion || c.SampleCount < 2)
@@ -147,14 +149,13 @@ internal static class PhysicsWorld
     // Frames shorter than this don't start a new sample pair: over a span of a tenth of a millisecond the
     // rounding of time and position swamps the motion, and the velocity read from it is noise.
     const float MinSampleSpan = 1f / 320f;
-    // The furthest a step's pose is extrapolated past the last frame end: a clamped frame plus one step.
-    const float MaxLookAhead = 0.1f + Time.FixedDeltaTime;
     // After a guessed pose, a kinematic body's velocity may differ from the motion seen in frames by this much
     // (m/s, rad/s) to catch up with where the tween really is; a bigger gap is closed by moving the body
     // there, not by a velocity that would hit whatever rests on it.
     const float CorrectionLimit = 2f;
-    // Look-ahead, in spans of the sample pair, beyond which a prediction counts as a guess.
-    const float FarAheadRatio = 1.5f;
+    // How much faster than time a lagging pose time moves on, to close a lag long frames have left: the
+    // carried speed stays within a fifth of the real motion's.
+    const float CatchUpRate = 1.2f;
     // Frame-to-frame motion faster than this (m/s, rad/s) is a jump (a new parent, a tween snapping, a scale
     // change moving the object): the body is put there, and nothing is carried along. Hammer heads strike at
     // over 100 m/s, so the bar is high.
@@ -163,36 +164,41 @@ internal static class PhysicsWorld
     /// <summary>
     /// Tweens move objects once per frame, and frames (60 Hz) don't line up with steps (50 Hz): the motion seen
     /// between two steps covers one or two frames, and a velocity taken from it would jump by half each few
-    /// steps, shaking cargo off. So the pose for the step's end time is extrapolated from the last two frame
-    /// ends; <paramref name="velocity"/> and <paramref name="spin"/> are the motion seen between them.
+    /// steps, shaking cargo off. So the pose for the step's end time is read one frame span late, interpolated
+    /// between the last two frame ends: it moves on evenly with the steps, and it never passes the last pose
+    /// drawn (a guess past it would swing a hammer beyond the end of its arc, or sink a lift into its cargo as
+    /// it starts). <paramref name="velocity"/> and <paramref name="spin"/> are the motion seen between them.
     /// </summary>
     static void PredictFromFrames(Collider c, float time, out Vector3 velocity, out Vector3 spin, out bool farAhead)
     {
         velocity = spin = Vector3.Zero;
         farAhead = false;
         float span = c.SampleTimeB - c.SampleTimeA;
-        float ahead = MathF.Min(time - c.SampleTimeB, MaxLookAhead);
         c.TargetPosition = c.SamplePositionB;
         c.TargetRotation = c.SampleRotationB;
-        if (!(span >= MinSampleSpan) || !(ahead > 0f)) return;
-        var moved = c.SamplePositionB - c.SamplePositionA;
-        var rel = c.SampleRotationB * Quaternion.Conjugate(c.SampleRotationA);
-        if (rel.W < 0f) rel = -rel;
-        float angle = AngleOf(rel, out var axis);
-        bool jumped = moved.LengthSquared() > MaxCarrySpeed * MaxCarrySpeed * span * span || angle > MaxCarrySpin * span;
-        if (jumped) return;
-        velocity = moved / span;
-        spin = axis * (angle / span);
-        float k = ahead / span;
-        farAhead = k > FarAheadRatio;
-        c.TargetPosition = c.SamplePositionB + moved * k;
-        // A turn too small to slerp is left out for a step inside the pair's span; past it, it is extrapolated.
-        if (k <= 1f)
+        if (!(span >= MinSampleSpan) || c.History.Count < 2)
         {
-            if (rel.W <= 0.9999999f) c.TargetRotation = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, rel, k) * c.SampleRotationB);
+            c.TargetTime = c.SampleTimeB;
+            return;
         }
-        else if (k <= 2f) c.TargetRotation = Quaternion.Normalize(rel * Quaternion.Slerp(Quaternion.Identity, rel, k - 1f) * c.SampleRotationB);
-        else if (angle > 0f) c.TargetRotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, angle * k) * c.SampleRotationB);
+        // The time whose pose this step ends at: a frame span behind, moving on with the steps, never past
+        // the last frame drawn. When long frames have left it further behind, it catches up a little faster
+        // than time runs, so the lag shrinks without a jump.
+        float dt = Time.FixedDeltaTime;
+        float t = float.IsNaN(c.TargetTime) || c.TargetTime > c.SampleTimeB ? time - span : c.TargetTime + dt;
+        if (c.SampleTimeB - t > span) t += dt * (CatchUpRate - 1f);
+        t = MathF.Min(t, c.SampleTimeB);
+        if (!c.History.Sample(t, out var pos, out var rot, out var v, out var w, out t, MaxCarrySpeed, MaxCarrySpin))
+        {
+            // The frames jumped (a new parent, a tween snapping): the body is put there.
+            c.TargetTime = c.SampleTimeB;
+            return;
+        }
+        c.TargetTime = t;
+        c.TargetPosition = pos;
+        c.TargetRotation = rot;
+        velocity = v;
+        spin = w;
     }
 
     /// <summary>Angle (radians, 0..pi) and unit axis of a rotation whose W is not negative.</summary>
@@ -217,7 +223,8 @@ internal static class PhysicsWorld
             var t = c.transform;
             if (c.SampleCount > 0 && now <= c.SampleTimeB) continue;
             // A very short frame replaces the newest sample and keeps the older one, so the pair's span stays wide.
-            if (c.SampleCount < 2 || now - c.SampleTimeB >= MinSampleSpan)
+            bool newSample = c.SampleCount < 2 || now - c.SampleTimeB >= MinSampleSpan;
+            if (newSample)
             {
                 c.SampleTimeA = c.SampleTimeB;
                 c.SamplePositionA = c.SamplePositionB;
@@ -231,6 +238,7 @@ internal static class PhysicsWorld
                 c.SampleVersion = t.Version;
             }
             if (c.SampleCount < 2) c.SampleCount++;
+            c.History.Record(now, c.SamplePositionB, c.SampleRotationB, newSample && c.SampleCount >= 2);
         }
     }
 
@@ -245,8 +253,13 @@ internal static class PhysicsWorld
             b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;
+            // Whatever was held is taken either way, so a velocity given while releasing never lingers.
+            rb.TakeHeldVelocity(out var held, out var heldSpin);
             if (!rb.isKinematic)
             {
+                // Released from rest, plus any push given since the release.
+                b.Velocity = held.J();
+                b.AngularVelocity = heldSpin.J();
                 rb.MassDirty = true;
                 b.SetActivationState(true);
             }

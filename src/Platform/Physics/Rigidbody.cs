@@ -44,12 +44,18 @@ public sealed class Rigidbody : Component
 
     bool Dynamic => Body != null && Body.MotionType == MotionType.Dynamic;
 
+    /// <summary>
+    /// Released (the kinematic flag just cleared) but not yet dynamic in the world, which happens at the next
+    /// step: a velocity given now, like a push right after the release, is held and starts the body off then.
+    /// </summary>
+    bool Releasing => Body != null && !isKinematic && Body.MotionType != MotionType.Dynamic;
+
     public Vector3 velocity
     {
-        get => Body != null ? Body.Velocity.V() : _velocity;
+        get => Body != null && !Releasing ? Body.Velocity.V() : _velocity;
         set
         {
-            if (Body == null) { _velocity = value; return; }
+            if (Body == null || Releasing) { _velocity = value; return; }
             if (!Dynamic) return;
             Body.Velocity = value.J();
             Body.SetActivationState(true);
@@ -58,10 +64,10 @@ public sealed class Rigidbody : Component
 
     public Vector3 angularVelocity
     {
-        get => Body != null ? Body.AngularVelocity.V() : _angularVelocity;
+        get => Body != null && !Releasing ? Body.AngularVelocity.V() : _angularVelocity;
         set
         {
-            if (Body == null) { _angularVelocity = value; return; }
+            if (Body == null || Releasing) { _angularVelocity = value; return; }
             if (!Dynamic) return;
             Body.AngularVelocity = value.J();
             Body.SetActivationState(true);

@@ -15,6 +15,18 @@ public sealed class MeshRenderer : Component
     /// <summary>Same material as <see cref="material"/>: materials are always shared by reference.</summary>
     public Material? sharedMaterial { get => material; set => material = value; }
 
+    /// <summary>The renderers drawn now (enabled, on active objects); do not change the list.</summary>
+    public static IReadOnlyList<MeshRenderer> enabledRenderers => RenderRegistry.Renderers;
+
+    /// <summary>Half the size of the mesh in its own space, before the transform's scale.</summary>
+    public System.Numerics.Vector3 meshHalfExtents => mesh switch
+    {
+        PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule => new(0.5f, 1f, 0.5f),
+        PrimitiveMesh.Plane => new(5f, 0f, 5f),
+        PrimitiveMesh.Quad => new(0.5f, 0.5f, 0f),
+        _ => new(0.5f, 0.5f, 0.5f),
+    };
+
     protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.Renderers, this);
     protected internal override void OnDisable() => RenderRegistry.Renderers.Remove(this);
 }

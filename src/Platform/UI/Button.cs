@@ -134,6 +134,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public Color disabledTint = new(0.7f, 0.7f, 0.7f, 0.75f);
 
     [NonSerialized] internal bool Pressed;
+    /// <summary>Lit by the keyboard's highlight (<see cref="KeyboardNavigation"/>): drawn a little larger.</summary>
+    [NonSerialized] public bool Highlighted;
+    public float highlightedScale = 1.1f;
 
     public bool IsInteractable() => interactable && isActiveAndEnabled && UiLayout.GroupsInteractable(gameObject);
 
@@ -153,13 +156,14 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public void OnPointerUp(PointerEventData e) => Pressed = false;
     public void OnPointerClick(PointerEventData e) => Press();
 
-    protected internal override void OnDisable() => Pressed = false;
+    protected internal override void OnDisable() => Pressed = Highlighted = false;
 
     internal static float PressScaleOf(GameObject go)
     {
         var comps = go.ComponentsUnsafe;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Button { Pressed: true } b) return b.pressedScale;
+            else if (comps[i] is Button { Highlighted: true } h && h.IsInteractable()) return h.highlightedScale;
         return 1f;
     }
 }

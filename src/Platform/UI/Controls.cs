@@ -282,7 +282,44 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         velocity = Vector2.Zero;
     }
 
-    protected internal override void LateUpdate() => Step(Time.unscaledDeltaTime);
+    /// <summary>Canvas units one notch of the mouse wheel moves the content.</summary>
+    public float wheelStep = 160f;
+
+    protected internal override void LateUpdate()
+    {
+        Wheel();
+        Step(Time.unscaledDeltaTime);
+    }
+
+    /// <summary>
+    /// The mouse wheel over the view scrolls it: along its one scrolling axis (a sideways list turns the wheel
+    /// into sideways motion), or vertically when it scrolls both ways.
+    /// </summary>
+    void Wheel()
+    {
+        var notches = Input.mouseScrollDelta;
+        if (notches == Vector2.Zero || _dragging || content == null || !PointerOverView()) return;
+        float turn = notches.Y != 0f ? notches.Y : notches.X;
+        var move = horizontal && !vertical ? new Vector2(turn * wheelStep, 0f)
+            : new Vector2(notches.X * wheelStep, -notches.Y * wheelStep);
+        velocity = Vector2.Zero;
+        var target = ContentPos + move;
+        ContentPos = target;
+        if (Bounds(out var view, out var c))
+        {
+            // The wheel stops at the ends rather than stretching past them.
+            ContentPos = target + Offset(view, c, horizontal, vertical);
+        }
+    }
+
+    bool PointerOverView()
+    {
+        var hit = EventSystem.RaycastScreen(Input.mousePosition);
+        var view = View?.transform;
+        for (var t = hit?.transform; t != null; t = t.parent)
+            if (t == view || t == transform) return true;
+        return false;
+    }
 
     /// <summary>One frame of inertia, spring-back or clamping, then the scrollbars are brought in line.</summary>
     public void Step(float dt)

@@ -15,6 +15,9 @@ public sealed class HeadlessOptions
     public float? Seconds;
     /// <summary>The UI as scripts see it; null is the real UI.</summary>
     public IUiTargets? Targets;
+    /// <summary>Runs before every frame of a script or route, after its input: tests use it to play a service
+    /// the headless run has not got (a rewarded video that ends in a continue).</summary>
+    public Action? BeforeFrame;
     /// <summary>Keep the course runs of this session as replays in the data folder.</summary>
     public bool Record;
 }
@@ -95,6 +98,7 @@ public static class HeadlessHost
                 Input.BeginFrame();
                 if (!script.Advance()) break;
                 if (frame++ >= limit) { script.Abort($"still running after {Fmt(limitSeconds)} s"); break; }
+                options.BeforeFrame?.Invoke();
                 Frame();
             }
             return new HeadlessResult(script.Passed ? 0 : 1, script.ResultText!, StateDigest.Describe());
@@ -113,6 +117,7 @@ public static class HeadlessHost
                     route.Abort(route.HasOutcomeHook ? $"no outcome after {Fmt(limitSeconds)} s" : $"still running after {Fmt(limitSeconds)} s");
                     break;
                 }
+                options.BeforeFrame?.Invoke();
                 Frame();
             }
             return new HeadlessResult(route.Succeeded ? 0 : 1, route.ResultText!, StateDigest.Describe());

@@ -292,6 +292,105 @@ public sealed class ExpectBallStep : ScriptStep
     }
 }
 
+/// <summary>{"markBall": true}: remembers where the ball is; "expectBallRise" later checks how high it went since.</summary>
+public sealed class MarkBallStep : ScriptStep
+{
+    public override StepStatus Tick(ScriptContext context, out string failure)
+    {
+        failure = "";
+        if (!RouteFinger.TryBall(out var pos, out _))
+        {
+            failure = "no ball (no object tagged \"Player\")";
+            return StepStatus.Failed;
+        }
+        context.BallMark = pos;
+        context.BallHighest = pos.Y;
+        return StepStatus.Done;
+    }
+}
+
+/// <summary>{"expectBallRise": {"atMost": 2, "atLeast": 0.5}}: the ball's highest point since "markBall", above the mark.</summary>
+public sealed class ExpectBallRiseStep : ScriptStep
+{
+    readonly float? _atMost, _atLeast;
+
+    public ExpectBallRiseStep(float? atMost, float? atLeast)
+    {
+        _atMost = atMost;
+        _atLeast = atLeast;
+    }
+
+    public override StepStatus Tick(ScriptContext context, out string failure)
+    {
+        failure = "";
+        if (context.BallMark is not { } mark)
+        {
+            failure = "no \"markBall\" step before this one";
+            return StepStatus.Failed;
+        }
+        float rise = context.BallHighest - mark.Y;
+        if ((_atMost is { } most && rise > most) || (_atLeast is { } least && rise < least))
+        {
+            failure = string.Create(CultureInfo.InvariantCulture, $"the ball rose {rise:0.###} m above the mark");
+            return StepStatus.Failed;
+        }
+        return StepStatus.Done;
+    }
+}
+
+/// <summary>
+/// {"expectTurnRate": {"object": "path", "seconds": 2, "atMost": 60, "atLeast": 10}}: watches an object turn for
+/// that long (game or paused time alike) and checks its mean rate in degrees per second, every frame's turn
+/// counted along the shorter way.
+/// </summary>
+public sealed class ExpectTurnRateStep : ScriptStep
+{
+    readonly string _path;
+    readonly float _seconds;
+    readonly float? _atMost, _atLeast;
+    float _elapsed, _degrees;
+    Quaternion? _last;
+
+    public ExpectTurnRateStep(string path, float seconds, float? atMost, float? atLeast)
+    {
+        _path = path;
+        _seconds = seconds;
+        _atMost = atMost;
+        _atLeast = atLeast;
+    }
+
+    public override StepStatus Tick(ScriptContext context, out string failure)
+    {
+        failure = "";
+        RouteFinger.Hold(context);
+        var go = GameObject.Find(_path);
+        if (go == null || go.IsDestroyed)
+        {
+            failure = $"no object '{_path}'";
+            return StepStatus.Failed;
+        }
+        var rot = go.transform.rotation;
+        if (_last is { } last)
+        {
+            float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(last, rot)));
+            _degrees += 2f * MathF.Acos(dot) * 180f / MathF.PI;
+        }
+        _last = rot;
+        if (_elapsed < _seconds - 0.0005f)
+        {
+            _elapsed += context.FrameSeconds;
+            return StepStatus.Running;
+        }
+        float rate = _seconds > 0f ? _degrees / _seconds : 0f;
+        if ((_atMost is { } most && rate > most) || (_atLeast is { } least && rate < least))
+        {
+            failure = string.Create(CultureInfo.InvariantCulture, $"'{_path}' turned at {rate:0.#} degrees/s over {_seconds:0.##} s");
+            return StepStatus.Failed;
+        }
+        return StepStatus.Done;
+    }
+}
+
 /// <summary>Reads the route-only step forms.</summary>
 public static class RouteStepParser
 {
@@ -330,6 +429,50 @@ public static class RouteStepParser
             case "expectBallMoving":
                 Allow(step, form);
                 return new ExpectBallStep(NonNegative(step.GetProperty(form), $"'{form}'"), form == "expectBallMoving");
+            case "markBall":
+                Allow(step, form);
+                return new MarkBallStep();
+            case "expectBallRise":
+            {
+                Allow(step, form);
+                var v = step.GetProperty(form);
+                if (v.ValueKind != JsonValueKind.Object) throw Bad("'expectBallRise' takes {\"atMost\": m, \"atLeast\": m}");
+                float? most = null, least = null;
+                foreach (var p in v.EnumerateObject())
+                {
+                    if (p.Name == "atMost") most = Number(p.Value, "\"atMost\"");
+                    else if (p.Name == "atLeast") least = Number(p.Value, "\"atLeast\"");
+                    else throw Bad($"'{p.Name}' does not belong to 'expectBallRise' (atMost, atLeast)");
+                }
+                if (most == null && least == null) throw Bad("'expectBallRise' needs \"atMost\" or \"atLeast\"");
+                return new ExpectBallRiseStep(most, least);
+            }
+            case "expectTurnRate":
+            {
+                Allow(step, form);
+                var v = step.GetProperty(form);
+                if (v.ValueKind != JsonValueKind.Object) throw Bad("'expectTurnRate' takes {\"object\": \"path\", \"seconds\": s, \"atMost\": d, \"atLeast\": d}");
+                string? path = null;
+                float seconds = 1f;
+                float? most = null, least = null;
+                foreach (var p in v.EnumerateObject())
+                {
+                    switch (p.Name)
+                    {
+                        case "object":
+                            if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(p.Value.GetString())) throw Bad("\"object\" is an object path");
+                            path = p.Value.GetString();
+                            break;
+                        case "seconds": seconds = NonNegative(p.Value, "\"seconds\""); break;
+                        case "atMost": most = Number(p.Value, "\"atMost\""); break;
+                        case "atLeast": least = Number(p.Value, "\"atLeast\""); break;
+                        default: throw Bad($"'{p.Name}' does not belong to 'expectTurnRate' (object, seconds, atMost, atLeast)");
+                    }
+                }
+                if (path == null) throw Bad("'expectTurnRate' needs \"object\"");
+                if (most == null && least == null) throw Bad("'expectTurnRate' needs \"atMost\" or \"atLeast\"");
+                return new ExpectTurnRateStep(path, seconds, most, least);
+            }
             default: return null;
         }
     }

@@ -46,6 +46,7 @@ public sealed class ScriptRunner
         var last = Time.unscaledDeltaTime;
         _context.FrameSeconds = last > 0f ? last : 1f / 60f;
 
+        _context.Observe();
         bool running = RunSteps();
         // Once a script has touched the pointer it reports it every frame, so touch phases move on
         // (began, stationary, ended, then no touch) exactly as a real mouse's would.

@@ -34,6 +34,16 @@ public sealed class ScriptContext
         PointerUsed = true;
     }
 
+    /// <summary>Where the ball was at the last "markBall" step, and the highest it has been since.</summary>
+    internal Vector3? BallMark;
+    internal float BallHighest;
+
+    /// <summary>Called before every frame's steps: keeps what running watches need.</summary>
+    internal void Observe()
+    {
+        if (BallMark != null && RouteFinger.TryBall(out var pos, out _)) BallHighest = MathF.Max(BallHighest, pos.Y);
+    }
+
     public static Vector2 FromReference(Vector2 p) =>
         new(p.X * Screen.width / ReferenceWidth, p.Y * Screen.height / ReferenceHeight);
 }

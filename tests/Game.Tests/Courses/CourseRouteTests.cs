@@ -60,8 +60,9 @@ public sealed class CourseRouteTests
                 new CliEnvironment { Out = output, Err = output });
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             var result = lines.LastOrDefault(l => l.StartsWith("result: ", StringComparison.Ordinal)) ?? "(no result line)";
-            Assert.True(rc == 0 && result.StartsWith($"result: completed level {level} ", StringComparison.Ordinal),
-                $"course {level}: exit {rc}, {result}");
+            // Every course must be finishable with all three stars by the player's own inputs.
+            Assert.True(rc == 0 && result.StartsWith($"result: completed level {level} ", StringComparison.Ordinal)
+                && result.EndsWith("stars 3)", StringComparison.Ordinal), $"course {level}: exit {rc}, {result}");
         }
         finally
         {

@@ -203,11 +203,12 @@ public class FrontendTests
     {
         var s = Balls();
         s.M.NextBall();
-        s.M.WatchVideoSecBall(0);
+        BallSelectionManager.currentSelectedBall = 2;   // its video button was pressed
+        s.M.VideoWatchedSuccessfully();
         Assert.Equal("Watch 2 Videos \n to Unlock Ball", s.M.Text_UpgradeVideoCount[0]!.text);
-        s.M.WatchVideoSecBall(0);
+        s.M.VideoWatchedSuccessfully();
         Assert.Equal('0', PlayerPrefs.GetString("TotalUnlocked_BallsB")[1]);
-        s.M.WatchVideoSecBall(0);
+        s.M.VideoWatchedSuccessfully();
         Assert.Equal("11000", PlayerPrefs.GetString("TotalUnlocked_BallsB"));
         Assert.Equal(0, PlayerPrefs.GetInt("VideoForUpgrade1"));
         Assert.Equal("Watch 1 Videos \n to Unlock Ball", s.M.Text_UpgradeVideoCount[0]!.text);

@@ -195,15 +195,16 @@ public class GateAndTriggerTests
     public void Plate_reset_restores_every_plate_and_the_latest_one_is_the_instance()
     {
         var plates = Row(2, "Plate");
-        foreach (var p in plates) p.transform.localScale = Vector3.Zero;
+        foreach (var p in plates) p.transform.localScale = new Vector3(3f, 0.2f, 2.3f);
         var first = Obj("Reset1").AddComponent<FallingPlatesReset>();
         var reset = Obj("Reset2").AddComponent<FallingPlatesReset>();
         reset.Steps = new GameObject?[] { plates[0], null, plates[1] };
         Engine.Frame(Dt);
         Assert.Same(reset, FallingPlatesReset.Instance);
         Assert.NotSame(first, FallingPlatesReset.Instance);
+        foreach (var p in plates) p.transform.localScale = Vector3.Zero;   // the ball has rolled off them
         FallingPlatesReset.Instance!.StepsResett();
         Run(0.2f);
-        Assert.All(plates, p => Assert.Equal(Vector3.One, p.transform.localScale));
+        Assert.All(plates, p => Assert.Equal(new Vector3(3f, 0.2f, 2.3f), p.transform.localScale));
     }
 }
