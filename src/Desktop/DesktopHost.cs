@@ -25,8 +25,8 @@ public sealed class DesktopOptions
     public bool ShotTimedOut;
     /// <summary>Called once per frame before the engine frame (scripts drive input here).</summary>
     public Func<bool>? BeforeFrame;
-    /// <summary>Multisampling: smoother edges for about a fifth more frame time.</summary>
-    public bool Antialias = true;
+    /// <summary>Multisampled window: null follows the player's setting (by default on a real GPU, not on a software rasteriser).</summary>
+    public bool? Antialias;
     /// <summary>Frames per second to hold; 0 runs as fast as the machine draws.</summary>
     public int TargetFps = 60;
     /// <summary>Exact frames as in headless runs (background work joined at frame boundaries); off for play.</summary>
@@ -47,10 +47,18 @@ public sealed class DesktopOptions
 /// <summary>Runs the engine in a Raylib window.</summary>
 public static class DesktopHost
 {
+    /// <summary>Preference: whether the last window found a software GL renderer (1) or a GPU (0).</summary>
+    const string SoftwareGlKey = "GraphicsSoftwareGl";
+
+    /// <summary>Names a scene: the window exits after that scene's first presented frame, printing the time since the process started.</summary>
+    public const string ReportFirstFrameVariable = "ROLLCOURSE_REPORT_FIRST_FRAME";
+
     /// <summary>Returns the process exit code.</summary>
     public static int Run(DesktopOptions options)
     {
-        var problem = OpenWindow(options.Width, options.Height, options.Antialias, options.TargetFps);
+        // ROLLCOURSE_TARGET_FPS=0 runs unpaced, for measuring against other programs.
+        int fps = int.TryParse(Environment.GetEnvironmentVariable("ROLLCOURSE_TARGET_FPS"), out var f) && f >= 0 ? f : options.TargetFps;
+        var problem = OpenWindow(options.Width, options.Height, options.Antialias, fps);
         if (problem != null)
         {
             Console.Error.WriteLine($"no display: {problem}");
@@ -79,21 +87,41 @@ public static class DesktopHost
     }
 
     /// <summary>Opens the window and the drawing, UI and audio back-ends; returns why not when there is no usable display.</summary>
-    internal static string? OpenWindow(int width, int height, bool antialias, int targetFps)
+    /// <param name="antialias">Multisampling forced on or off; null follows <see cref="GraphicsSettings.Antialiasing"/>.</param>
+    internal static string? OpenWindow(int width, int height, bool? antialias, int targetFps)
     {
         var problem = DisplayProbe.Problem();
         if (problem != null) return problem;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (antialias) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        try { Raylib.InitWindow(Math.Max(160, width), Math.Max(90, height), "Rollcourse"); }
-        finally { DisplayProbe.Release(); }
-        if (!Raylib.IsWindowReady()) return "the window could not be created";
+        // Multisampling is a property of the window, so it is settled before the window opens. Whether the
+        // GPU is a software one is only known once a context exists: the answer of the last run is kept,
+        // and when it turns out wrong (first run, another machine) the window is opened once more.
+        var choice = GraphicsSettings.Antialiasing;
+        int known = PlayerPrefs.GetInt(SoftwareGlKey, -1);
+        bool msaa = antialias ?? GraphicsSettings.Resolve(choice, known != 0) == AntialiasingMode.Msaa;
+        for (int attempt = 0; ; attempt++)
+        {
+            var flags = ConfigFlags.ResizableWindow;
+            if (msaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            try { Raylib.InitWindow(Math.Max(160, width), Math.Max(90, height), "Rollcourse"); }
+            finally { DisplayProbe.Release(); }
+            if (!Raylib.IsWindowReady()) return "the window could not be created";
+            string renderer = GlDirect.Renderer();
+            bool software = GlDirect.IsSoftware(renderer);
+            GraphicsSettings.SoftwareRenderer = software;
+            if (renderer.Length > 0 && known != (software ? 1 : 0)) PlayerPrefs.SetInt(SoftwareGlKey, software ? 1 : 0);
+            bool wanted = antialias ?? GraphicsSettings.Resolve(choice, software) == AntialiasingMode.Msaa;
+            if (wanted == msaa || attempt > 0 || renderer.Length == 0) break;
+            Raylib.CloseWindow();
+            msaa = wanted;
+        }
+        GraphicsSettings.WindowHasMsaa = msaa;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(targetFps);
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        DrawnPoses.Enabled = true;
         SceneRenderer.Init();
         UiPainter.Init();
         AudioOut.Init();
@@ -121,6 +149,8 @@ public static class DesktopHost
         // A script drives the run first; the countdown to the screenshot starts when it is done.
         bool scripted = options.BeforeFrame != null;
         int framesAfterScript = 0;
+        var reportScene = Environment.GetEnvironmentVariable(ReportFirstFrameVariable);
+        if (string.IsNullOrEmpty(reportScene)) reportScene = null;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             if (shotWanted && wall.Elapsed.TotalSeconds >= options.ShotTimeoutSeconds)
@@ -174,10 +204,19 @@ public static class DesktopHost
             SceneRenderer.Draw(w, h);
             UiPainter.DrawWorld(w, h);
             UiPainter.Draw(w, h);
+            FpsReadout.Draw(w, h);
             bool shoot = shotWanted && !scripted && framesAfterScript++ >= shotFrames;
             if (shoot) TakeShot(options.ShotPath!);
             Raylib.EndDrawing();
             if (shoot) return File.Exists(options.ShotPath!) ? 0 : 1;
+            if (reportScene != null && SceneManager.GetActiveScene().name == reportScene && Canvas.Sorted().Count > 0)
+            {
+                // The bench's start-up figure: the first frame of that scene presented, taking input.
+                using var self = System.Diagnostics.Process.GetCurrentProcess();
+                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"first_interactive_frame: {(DateTime.Now - self.StartTime).TotalMilliseconds:0.#} ms"));
+                return 0;
+            }
         }
         return 0;
     }

@@ -20,7 +20,17 @@ public sealed record RenderBenchResult(double OursMsPerFrame, double RawMsPerFra
 
 /// <param name="WithUiMs">Median ms per whole frame (logic, scene, world text, UI) of each run; 0 where it failed.</param>
 /// <param name="NoUiMs">The same frames without world text and UI.</param>
-public readonly record struct PlayRenderResult(double[] WithUiMs, double[] NoUiMs);
+/// <param name="Passes">Per run: what a frame draws and what each pass costs, from frames timed pass by pass.</param>
+public readonly record struct PlayRenderResult(double[] WithUiMs, double[] NoUiMs, PassFigures[] Passes);
+
+/// <summary>Medians over a run's pass-timed frames: draw calls, vertices and triangles submitted, ms per pass, font atlases held at the end.</summary>
+public struct PassFigures
+{
+    public double DrawCalls, Vertices, Triangles, ShadowMs, SceneMs, SkyMs, UiMs;
+    public int FontAtlases;
+    public double FontMegabytes;
+    public string Antialiasing;
+}
 
 /// <summary>
 /// Render timing for the bench command: the engine's frame against raw Raylib drawing the same primitives,
@@ -34,7 +44,7 @@ public static class RenderBench
         frames = Math.Max(1, frames);
         // The bench runs other figures first, so start-up is timed from opening the window, not from process start.
         var opened = Stopwatch.StartNew();
-        var problem = DesktopHost.OpenWindow(width, height, antialias: true, targetFps: 0);
+        var problem = DesktopHost.OpenWindow(width, height, antialias: null, targetFps: 0);
         if (problem != null) return new RenderBenchResult(0, 0, 0, 0, "no display: " + problem);
         try
         {
@@ -103,9 +113,9 @@ public static class RenderBench
     /// </summary>
     public static PlayRenderResult MeasurePlay(string sceneName, int width, int height, int runs, Action<int> prepare, Func<bool> drive, int warmupFrames, int frames, out string? error)
     {
-        var result = new PlayRenderResult(new double[runs], new double[runs]);
+        var result = new PlayRenderResult(new double[runs], new double[runs], new PassFigures[runs]);
         frames = Math.Max(2, frames);
-        error = DesktopHost.OpenWindow(width, height, antialias: true, targetFps: 0);
+        error = DesktopHost.OpenWindow(width, height, antialias: null, targetFps: 0);
         if (error != null) { error = "no display: " + error; return result; }
         try
         {
@@ -142,6 +152,7 @@ public static class RenderBench
                 Array.Sort(without);
                 result.WithUiMs[run] = with[with.Length / 2];
                 result.NoUiMs[run] = without[without.Length / 2];
+                result.Passes[run] = TimePasses(w, h, driving ? drive : null);
             }
         }
         catch (Exception ex)
@@ -153,6 +164,48 @@ public static class RenderBench
             DesktopHost.CloseWindow();
         }
         return result;
+    }
+
+    const int PassFrames = 31;
+
+    /// <summary>
+    /// Frames timed pass by pass (each pass waited for at its end, so they run slower than play and are
+    /// kept out of the frame rate): medians of every figure.
+    /// </summary>
+    static PassFigures TimePasses(int w, int h, Func<bool>? drive)
+    {
+        var fig = new double[7][];
+        for (int k = 0; k < fig.Length; k++) fig[k] = new double[PassFrames];
+        PassClock.Enabled = true;
+        try
+        {
+            for (int i = 0; i < PassFrames; i++)
+            {
+                Input.BeginFrame();
+                if (drive != null && !drive()) drive = null;
+                Engine.Frame(1f / 60f);
+                Raylib.BeginDrawing();
+                SceneRenderer.Draw(w, h);
+                var st = SceneRenderer.Stats;
+                PassClock.Start();
+                UiPainter.DrawWorld(w, h);
+                UiPainter.Draw(w, h);
+                double ui = PassClock.Lap();
+                Raylib.EndDrawing();
+                fig[0][i] = st.DrawCalls; fig[1][i] = st.Vertices; fig[2][i] = st.Triangles;
+                fig[3][i] = st.ShadowMs; fig[4][i] = st.SceneMs; fig[5][i] = st.SkyMs; fig[6][i] = ui;
+            }
+        }
+        finally { PassClock.Enabled = false; }
+        foreach (var f in fig) Array.Sort(f);
+        int m = PassFrames / 2;
+        return new PassFigures
+        {
+            DrawCalls = fig[0][m], Vertices = fig[1][m], Triangles = fig[2][m],
+            ShadowMs = fig[3][m], SceneMs = fig[4][m], SkyMs = fig[5][m], UiMs = fig[6][m],
+            FontAtlases = UiFonts.Count, FontMegabytes = UiFonts.Bytes / (1024.0 * 1024.0),
+            Antialiasing = GraphicsSettings.Effective.ToString(),
+        };
     }
 
     // The same objects with raylib's immediate shapes, plain colours, no shader: the floor of what drawing costs.
@@ -178,7 +231,7 @@ public static class RenderBench
         {
             var r = list[i];
             if (!r.isActiveAndEnabled) continue;
-            var m = PrimitiveMeshes.Fix[(int)r.mesh] * r.transform.localToWorldMatrix;
+            var m = PrimitiveMeshes.Fix[(int)r.mesh] * DrawnPoses.World(r.transform);
             var c = r.material?.color ?? Platform.Color.gray;
             var col = new RColor((byte)(Math.Clamp(c.r, 0f, 1f) * 255), (byte)(Math.Clamp(c.g, 0f, 1f) * 255), (byte)(Math.Clamp(c.b, 0f, 1f) * 255), (byte)(Math.Clamp(c.a, 0f, 1f) * 255));
             Rlgl.PushMatrix();

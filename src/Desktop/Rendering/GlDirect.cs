@@ -16,6 +16,8 @@ internal static unsafe class GlDirect
     static delegate* unmanaged<int, int, int, void> _texParameteri;
     static delegate* unmanaged<int, uint, void> _bindTexture;
     static delegate* unmanaged<int, void> _enable, _disable;
+    static delegate* unmanaged<int, byte*> _getString;
+    static delegate* unmanaged<void> _finish;
     static bool _loaded;
 
     static void Load()
@@ -32,6 +34,8 @@ internal static unsafe class GlDirect
                 _bindTexture = (delegate* unmanaged<int, uint, void>)bt;
                 _enable = (delegate* unmanaged<int, void>)en;
                 _disable = (delegate* unmanaged<int, void>)dis;
+                if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) _getString = (delegate* unmanaged<int, byte*>)gs;
+                if (NativeLibrary.TryGetExport(lib, "glFinish", out var fin)) _finish = (delegate* unmanaged<void>)fin;
                 return;
             }
         }
@@ -67,4 +71,26 @@ internal static unsafe class GlDirect
         if (_enable == null) return;
         if (on) _enable(Multisampling); else _disable(Multisampling);
     }
+
+    /// <summary>Waits until the GPU has done everything asked of it so far.</summary>
+    public static void Finish()
+    {
+        Load();
+        if (_finish != null) _finish();
+    }
+
+    /// <summary>The GL renderer's name (GL_RENDERER) of the current context; empty when unknown.</summary>
+    public static string Renderer()
+    {
+        Load();
+        if (_getString == null) return "";
+        var p = _getString(0x1F01);
+        return p == null ? "" : Marshal.PtrToStringUTF8((nint)p) ?? "";
+    }
+
+    /// <summary>Whether a renderer name is a software rasteriser (Mesa's llvmpipe, softpipe, swrast; Windows' GDI fallback).</summary>
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("software", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
 }

@@ -22,7 +22,10 @@ internal static unsafe class SceneRenderer
     const int ShadowSize = 1024;
     const float ShadowHalfExtent = 28f;
 
-    static Shader _lit, _depth, _sky;
+    static Shader _lit, _depth, _sky, _fxaa;
+    static int _fxaaTexel;
+    static RenderTexture2D _postTarget;
+    static bool _msaaOn;
     static RMaterial _litMat, _depthMat, _plainMat, _skyMat;
     static readonly Dictionary<string, Texture2D> Patterns = new();
     static Texture2D _blob, _spark, _clouds;
@@ -45,6 +48,8 @@ internal static unsafe class SceneRenderer
         public Matrix4x4 Gl;      // GL-space model matrix, numerics layout
         public float Dist;
         public float Radius;
+        public int Level;         // tessellation of round shapes, by size on screen
+        public Vector3 Position;  // drawn world position
     }
     static Item[] _opaque = new Item[256];
     static float[] _orderKeys = new float[256];
@@ -56,6 +61,9 @@ internal static unsafe class SceneRenderer
     static readonly PMaterial DefaultSky = new() { name = "default sky" };
 
     public static int DrawnLastFrame { get; private set; }
+
+    /// <summary>Sun shadows; ROLLCOURSE_SUN_SHADOWS=0 leaves only the contact shadows, for measuring what the shadow map costs.</summary>
+    static readonly bool SunShadows = Environment.GetEnvironmentVariable("ROLLCOURSE_SUN_SHADOWS") != "0";
 
     /// <summary>A translucent ball drawn over the scene (the ghost of a best run); it is no object of the game.</summary>
     public static (Vector3 Position, float Radius)? Ghost;
@@ -72,6 +80,8 @@ internal static unsafe class SceneRenderer
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, _hwPcf ? Define(Shaders.LitFragment, "HW_PCF") : Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
+        _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
         if (!Raylib.IsShaderValid(_lit)) Log.Error("renderer: lighting shader did not compile, drawing unlit");
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
         _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
@@ -150,6 +160,9 @@ internal static unsafe class SceneRenderer
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_fxaa);
+        if (_postTarget.Id != 0) Raylib.UnloadRenderTexture(_postTarget);
+        _postTarget = default;
         PrimitiveMeshes.Unload();
     }
 
@@ -273,7 +286,13 @@ internal static unsafe class SceneRenderer
     public static void Draw(int width, int height)
     {
         if (!_ready) Init();
+        Stats = default;
+        DrawnPoses.BeginFrame();
         var cam = Camera.main;
+        var aa = GraphicsSettings.Effective;
+        _msaaOn = aa == AntialiasingMode.Msaa;
+        // A window opened multisampled keeps its buffers, but rasterises single-sampled when smoothing is off.
+        if (GraphicsSettings.WindowHasMsaa) { Rlgl.DrawRenderBatchActive(); GlDirect.Multisample(_msaaOn); }
         if (cam == null)
         {
             Raylib.ClearBackground(new RColor(20, 24, 32, 255));
@@ -282,11 +301,9 @@ internal static unsafe class SceneRenderer
         }
         var sky = RenderSettings.skybox ?? DefaultSky;
         bool drawSky = cam.clearFlags == CameraClearFlags.Skybox;
-        Raylib.ClearBackground(ToRl(drawSky ? sky.horizonColor : cam.backgroundColor));
 
-        var ct = cam.transform;
-        var camPos = ViewOverride?.Position ?? ct.position;
-        var camRot = ViewOverride?.Rotation ?? ct.rotation;
+        DrawnPoses.CameraPose(cam, out var camPos, out var camRot);
+        if (ViewOverride is { } view) { camPos = view.Position; camRot = view.Rotation; }
         var fwd = MathUtil.Forward(camRot);
         var up = MathUtil.Up(camRot);
         var right = MathUtil.Right(camRot);
@@ -297,11 +314,17 @@ internal static unsafe class SceneRenderer
         var lightDir = light != null ? Vector3.Normalize(light.direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         var lightColor = light != null ? V3(light.color) * light.intensity : new Vector3(1f, 0.97f, 0.9f);
 
-        Collect(camPos, fwd, right, up, tanY, aspect, cam.farClipPlane);
+        Collect(camPos, fwd, right, up, tanY, aspect, cam.farClipPlane, height);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        bool shadows = _shadowOk && light != null && light.shadowStrength > 0f;
+        bool shadows = _shadowOk && SunShadows && light != null && light.shadowStrength > 0f;
+        PassClock.Start();
         if (shadows) lightVP = RenderShadowMap(camPos + fwd * (ShadowHalfExtent * 0.8f), lightDir, width, height);
+        Stats.ShadowMs = PassClock.Lap();
+
+        bool fxaa = aa == AntialiasingMode.Fxaa && PostTarget(width, height);
+        if (fxaa) Raylib.BeginTextureMode(_postTarget);
+        Raylib.ClearBackground(ToRl(drawSky ? sky.horizonColor : cam.backgroundColor));
 
         SetFrameUniforms(camPos, lightDir, lightColor, light?.shadowStrength ?? 0.5f, shadows, lightVP, sky);
 
@@ -334,7 +357,9 @@ internal static unsafe class SceneRenderer
         for (int i = 0; i < _opaqueCount; i++) { _orderKeys[i] = MathF.Sqrt(_opaque[i].Dist) + _opaque[i].Radius; _order[i] = i; }
         Array.Sort(_orderKeys, _order, 0, _opaqueCount);
         for (int i = 0; i < _opaqueCount; i++) DrawLit(ref _opaque[_order[i]]);
+        Stats.SceneMs = PassClock.Lap();
         if (drawSky) DrawSky(sky, width, height, right, up, fwd, tanY, aspect, lightDir, lightColor);
+        Stats.SkyMs = PassClock.Lap();
         DrawContactShadows();
 
         SortFarFirst(_transparent, _transparentCount);
@@ -356,10 +381,53 @@ internal static unsafe class SceneRenderer
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
+        if (fxaa)
+        {
+            Raylib.EndTextureMode();
+            DrawFxaa(width, height);
+        }
+        Stats.SceneMs += PassClock.Lap();
         DrawnLastFrame = _opaqueCount + _transparentCount;
         for (int i = 0; i < _opaqueCount; i++) _opaque[i].R = null!;
         for (int i = 0; i < _transparentCount; i++) _transparent[i].R = null!;
     }
+
+    /// <summary>The single-sampled picture of the scene that the edge-smoothing pass reads; made or resized on demand.</summary>
+    static bool PostTarget(int w, int h)
+    {
+        if (!Raylib.IsShaderValid(_fxaa)) return false;
+        if (_postTarget.Id != 0 && _postTarget.Texture.Width == w && _postTarget.Texture.Height == h) return true;
+        if (_postTarget.Id != 0) Raylib.UnloadRenderTexture(_postTarget);
+        _postTarget = Raylib.LoadRenderTexture(w, h);
+        if (_postTarget.Id == 0) return false;
+        Raylib.SetTextureFilter(_postTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_postTarget.Texture, TextureWrap.Clamp);
+        return true;
+    }
+
+    static void DrawFxaa(int w, int h)
+    {
+        SetVec2(_fxaa, _fxaaTexel, new Vector2(1f / w, 1f / h));
+        // The depth test stays off, as the 3D pass left it: the screen's depth buffer was never written
+        // this frame, and the world text and UI drawn next must not be tested against it.
+        Rlgl.DisableDepthTest();
+        Raylib.BeginShaderMode(_fxaa);
+        var tex = _postTarget.Texture;
+        // Render textures are stored bottom-up: read the source upside down.
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
+        Raylib.EndShaderMode();
+        Stats.DrawCalls++;
+    }
+
+    /// <summary>What the last frame drew: the figures the bench reports per course.</summary>
+    public struct FrameStats
+    {
+        public int DrawCalls, Vertices, Triangles;
+        /// <summary>Time of each pass (only measured when <see cref="PassClock.Enabled"/>: it waits for the GPU at every pass end).</summary>
+        public double ShadowMs, SceneMs, SkyMs;
+    }
+
+    public static FrameStats Stats;
 
     /// <summary>
     /// The ghost ball: a saturated blue body (the courses' sky and floors are pale, so a pale ghost vanishes
@@ -399,15 +467,25 @@ internal static unsafe class SceneRenderer
         // pass per pixel instead of four, which nearly halves this screen-sized pass.
         Rlgl.DrawRenderBatchActive();
         GlDirect.Multisample(false);
-        Raylib.DrawMesh(PrimitiveMeshes.Meshes[(int)PrimitiveMesh.Quad], _skyMat, Matrix4x4.Identity);
+        Raylib.DrawMesh(PrimitiveMeshes.Get(PrimitiveMesh.Quad), _skyMat, Matrix4x4.Identity);
+        Count(PrimitiveMesh.Quad, 0);
         Rlgl.DrawRenderBatchActive();
-        GlDirect.Multisample(true);
+        if (_msaaOn) GlDirect.Multisample(true);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    static void Collect(Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, float tanY, float aspect, float far)
+    static void Count(PrimitiveMesh kind, int level)
     {
+        Stats.DrawCalls++;
+        var m = PrimitiveMeshes.Get(kind, level);
+        Stats.Vertices += m.VertexCount;
+        Stats.Triangles += m.TriangleCount;
+    }
+
+    static void Collect(Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, float tanY, float aspect, float far, int height)
+    {
+        float pxPerUnitAtOne = height * 0.5f / MathF.Max(tanY, 1e-4f);
         _opaqueCount = _transparentCount = 0;
         float tanX = tanY * aspect;
         float secX = MathF.Sqrt(1f + tanX * tanX), secY = MathF.Sqrt(1f + tanY * tanY);
@@ -416,7 +494,7 @@ internal static unsafe class SceneRenderer
         {
             var r = list[i];
             if (!r.isActiveAndEnabled) continue;
-            var m = r.transform.localToWorldMatrix;
+            var m = DrawnPoses.World(r.transform);
             var s = r.transform.lossyScale;
             float maxS = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             if (maxS <= 0f) continue;
@@ -427,7 +505,12 @@ internal static unsafe class SceneRenderer
             if (MathF.Abs(Vector3.Dot(d, right)) > z * tanX + radius * secX) continue;
             if (MathF.Abs(Vector3.Dot(d, up)) > z * tanY + radius * secY) continue;
 
-            var item = new Item { R = r, Gl = Gl(PrimitiveMeshes.Fix[(int)r.mesh] * m), Dist = d.LengthSquared(), Radius = radius };
+            float pixels = radius * pxPerUnitAtOne / MathF.Max(z, 0.05f);
+            var item = new Item
+            {
+                R = r, Gl = Gl(PrimitiveMeshes.Fix[(int)r.mesh] * m), Dist = d.LengthSquared(), Radius = radius,
+                Level = PrimitiveMeshes.LevelFor(pixels), Position = m.Translation,
+            };
             var mat = r.material ?? DefaultMaterial;
             if (mat.color.a < 0.995f)
             {
@@ -475,7 +558,11 @@ internal static unsafe class SceneRenderer
         {
             ref var it = ref _opaque[i];
             if (!it.R.castShadows) continue;
-            Raylib.DrawMesh(PrimitiveMeshes.Meshes[(int)it.R.mesh], _depthMat, Matrix4x4.Transpose(it.Gl));
+            // Only what can fall on the mapped square casts: the rest would be clipped after costing its vertices.
+            var rel = Vector3.Transform(it.Position - focus, inv);
+            if (MathF.Abs(rel.X) > ShadowHalfExtent + it.Radius || MathF.Abs(rel.Y) > ShadowHalfExtent + it.Radius) continue;
+            Raylib.DrawMesh(PrimitiveMeshes.Get(it.R.mesh, it.Level), _depthMat, Matrix4x4.Transpose(it.Gl));
+            Count(it.R.mesh, it.Level);
         }
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
@@ -537,7 +624,8 @@ internal static unsafe class SceneRenderer
         var sc = r.transform.lossyScale;
         bool mirrored = sc.X * sc.Y * sc.Z < 0f;
         if (mirrored) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
-        Raylib.DrawMesh(PrimitiveMeshes.Meshes[(int)r.mesh], _litMat, Matrix4x4.Transpose(it.Gl));
+        Raylib.DrawMesh(PrimitiveMeshes.Get(r.mesh, it.Level), _litMat, Matrix4x4.Transpose(it.Gl));
+        Count(r.mesh, it.Level);
         if (mirrored) Rlgl.SetCullFace(1);
     }
 
@@ -552,7 +640,7 @@ internal static unsafe class SceneRenderer
             var t = r.transform;
             var s = t.lossyScale;
             float radius = 0.5f * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            var centre = t.position;
+            var centre = _opaque[i].Position;
             var start = centre - new Vector3(0f, radius * 1.02f + 0.01f, 0f);
             const float reach = 6f;
             if (!CastDown(start, reach, r, out var point, out var normal, out float dist)) continue;
@@ -568,7 +656,8 @@ internal static unsafe class SceneRenderer
             var rot = Transform.LookRotation(Vector3.Cross(Vector3.UnitX, normal).LengthSquared() > 1e-4f ? Vector3.Cross(Vector3.UnitX, normal) : Vector3.UnitZ, normal);
             var m = Matrix4x4.CreateScale(size * 0.1f, 1f, size * 0.1f) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(point + normal * 0.015f);
             _plainMat.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(10, 14, 24, (int)(150 * k * k));
-            Raylib.DrawMesh(PrimitiveMeshes.Meshes[(int)PrimitiveMesh.Plane], _plainMat, Matrix4x4.Transpose(Gl(m)));
+            Raylib.DrawMesh(PrimitiveMeshes.Get(PrimitiveMesh.Plane), _plainMat, Matrix4x4.Transpose(Gl(m)));
+            Count(PrimitiveMesh.Plane, 0);
         }
         if (any) Rlgl.EnableDepthMask();
     }

@@ -56,7 +56,8 @@ internal static class OutlinedTextCache
     /// Draws the line from its picture when there is one (true); otherwise notes that it was seen, asks for
     /// a picture when it was seen alike on the frame before, and returns false so the caller draws it itself.
     /// </summary>
-    public static bool TryDraw(in Key key, Vector2 pos, float fade)
+    /// <param name="scale">Size drawn over the size pictured (snapped world text); 1 for UI text.</param>
+    public static bool TryDraw(in Key key, Vector2 pos, float fade, float scale = 1f)
     {
         if (!Enabled) return false;
         if (!Entries.TryGetValue(key, out var e))
@@ -77,7 +78,7 @@ internal static class OutlinedTextCache
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Render textures are stored bottom-up: read the source upside down.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-            new Rectangle(pos.X - e.Origin.X, pos.Y - e.Origin.Y, tex.Width, tex.Height), Vector2.Zero, 0f, new RColor(a, a, a, a));
+            new Rectangle(pos.X - e.Origin.X * scale, pos.Y - e.Origin.Y * scale, tex.Width * scale, tex.Height * scale), Vector2.Zero, 0f, new RColor(a, a, a, a));
         Raylib.EndBlendMode();
         return true;
     }

@@ -38,6 +38,7 @@ internal sealed class TextLayout
     void Build(string text, float size, float maxW, float maxH, bool bold, bool wrap, bool bestFit, float spacing)
     {
         Text = text; FontSize = size; MaxWidth = maxW; MaxHeight = maxH; Bold = bold; Wrap = wrap; BestFit = bestFit; LineSpacing = spacing;
+        UiFonts.NoteText(text);
         var font = UiFonts.Get(MathF.Max(12f, size), bold, out _);
         float s = size;
         List<string> lines;

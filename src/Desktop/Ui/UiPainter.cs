@@ -406,11 +406,12 @@ internal static class UiPainter
     }
 
     /// <param name="fade">Opacity of the whole text (canvas groups); the colours are the text's own.</param>
-    static unsafe void DrawLines(TextLayout l, TextAnchor align, Rect px, float sx, float sy, PColor col, float outlinePx, PColor outline, Vector2 shadowPx, PColor shadowCol, bool bold, float fade)
+    /// <param name="snap">Rasterise at a ladder size and scale (world text, whose size drifts with the camera).</param>
+    static unsafe void DrawLines(TextLayout l, TextAnchor align, Rect px, float sx, float sy, PColor col, float outlinePx, PColor outline, Vector2 shadowPx, PColor shadowCol, bool bold, float fade, bool snap = false)
     {
         float drawPx = l.UsedSize * sy;
         if (drawPx < 1f) return;
-        var font = UiFonts.Get(drawPx, bold, out _);
+        var font = UiFonts.Get(drawPx, bold, out _, snap);
         float lineH = l.LineHeight * sy;
         float blockH = lineH * l.LineCount;
         int col3 = (int)align % 3, row3 = (int)align / 3;
@@ -422,9 +423,13 @@ internal static class UiPainter
         var sc = Shapes.ToRl(hasShadow ? shadowCol : PColor.clear);
         // A face alone is one copy: nothing to gain from a picture.
         bool picture = outlinePx > 0 || hasShadow;
+        // Snapped text is pictured at its ladder size and the picture scaled, so it is pictured again only
+        // when its ladder size changes, not on every step of the camera.
+        float pictureScale = snap ? UiFonts.LadderSize(drawPx) / drawPx : 1f;
         var key = new OutlinedTextCache.Key
         {
-            Px = drawPx, OutlinePx = outlinePx, ShadowX = shadowPx.X, ShadowY = shadowPx.Y,
+            Px = drawPx * pictureScale, OutlinePx = MathF.Round(outlinePx * pictureScale * 4f) / 4f,
+            ShadowX = shadowPx.X * pictureScale, ShadowY = shadowPx.Y * pictureScale,
             Face = OutlinedTextCache.Pack(main), Outline = OutlinedTextCache.Pack(oc), Shadow = OutlinedTextCache.Pack(sc), Bold = bold,
         };
         var fadeMain = Shapes.ToRl(col.WithAlpha(col.a * fade));
@@ -438,7 +443,7 @@ internal static class UiPainter
             if (picture)
             {
                 key.Line = l.Lines[i];
-                if (OutlinedTextCache.TryDraw(key, pos, fade)) continue;
+                if (OutlinedTextCache.TryDraw(key, pos, fade, 1f / pictureScale)) continue;
             }
             fixed (byte* b = l.Lines[i])
                 DrawCopies(font, (sbyte*)b, pos, drawPx, fadeMain, fadeOutline, fadeShadow, outlinePx, shadowPx);
@@ -485,7 +490,7 @@ internal static class UiPainter
         var texts = TextMesh.Active;
         var sprites = SpriteRenderer.Active;
         if (_world.Length < texts.Count + sprites.Count) _world = new WorldItem[(texts.Count + sprites.Count) * 2];
-        var camPos = cam.transform.position;
+        DrawnPoses.CameraPose(cam, out var camPos, out _);
         for (int i = 0; i < sprites.Count; i++)
             if (sprites[i].isActiveAndEnabled && sprites[i].sprite != null)
                 _world[n++] = new WorldItem { Depth = Vector3.DistanceSquared(camPos, sprites[i].transform.position), Order = sprites[i].sortingOrder, Item = sprites[i] };
@@ -513,9 +518,10 @@ internal static class UiPainter
     static bool Project(Camera cam, Vector3 world, float height, out Vector2 screen, out float pxPerUnit)
     {
         screen = default; pxPerUnit = 0;
-        var a = cam.WorldToScreenPoint(world);
+        var a = DrawnPoses.WorldToScreenPoint(cam, world);
         if (a.Z <= cam.nearClipPlane) return false;
-        var b = cam.WorldToScreenPoint(world + cam.transform.up * height);
+        DrawnPoses.CameraPose(cam, out _, out var camRot);
+        var b = DrawnPoses.WorldToScreenPoint(cam, world + MathUtil.Up(camRot) * height);
         screen = new Vector2(a.X, _h - a.Y);
         pxPerUnit = MathF.Abs(b.Y - a.Y) / MathF.Max(1e-5f, height);
         return pxPerUnit > 0.01f;
@@ -523,7 +529,7 @@ internal static class UiPainter
 
     static float ScreenAngle(Camera cam, Transform t, Vector2 at)
     {
-        var r = cam.WorldToScreenPoint(t.position + t.right);
+        var r = DrawnPoses.WorldToScreenPoint(cam, DrawnPoses.Position(t) + t.right);
         var d = new Vector2(r.X, _h - r.Y) - at;
         return d.LengthSquared() < 1e-6f ? 0f : MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
     }
@@ -531,7 +537,7 @@ internal static class UiPainter
     static void DrawTextMesh(Camera cam, TextMesh tm, int h)
     {
         float lineWorld = tm.WorldLineHeight;
-        if (lineWorld <= 0f || !Project(cam, tm.transform.position, lineWorld, out var at, out var ppu)) return;
+        if (lineWorld <= 0f || !Project(cam, DrawnPoses.Position(tm.transform), lineWorld, out var at, out var ppu)) return;
         var layout = TextLayout.Get(ref tm.PaintCache, tm.text, 40f, 0f, 0f, tm.bold, false, false, 1f);
         float scale = lineWorld * ppu / 40f;   // pixels per layout unit
         float w = 0; for (int i = 0; i < layout.LineCount; i++) w = MathF.Max(w, layout.Widths[i]);
@@ -542,7 +548,7 @@ internal static class UiPainter
         Rlgl.Translatef(MathF.Round(at.X), MathF.Round(at.Y), 0f);
         if (!tm.billboard) Rlgl.Rotatef(ScreenAngle(cam, tm.transform, at), 0, 0, 1);
         var align = (TextAnchor)(row3 * 3 + col3);
-        DrawLines(layout, align, px, scale, scale, tm.color, tm.outlineWidth > 0 ? tm.outlineWidth * 40f * scale : 0f, tm.outlineColor, Vector2.Zero, PColor.clear, tm.bold, 1f);
+        DrawLines(layout, align, px, scale, scale, tm.color, tm.outlineWidth > 0 ? tm.outlineWidth * 40f * scale : 0f, tm.outlineColor, Vector2.Zero, PColor.clear, tm.bold, 1f, snap: true);
         Rlgl.PopMatrix();
     }
 
@@ -550,7 +556,7 @@ internal static class UiPainter
     {
         var s = sr.transform.lossyScale;
         float wWorld = sr.size.X * MathF.Abs(s.X), hWorld = sr.size.Y * MathF.Abs(s.Y);
-        if (wWorld <= 0 || hWorld <= 0 || !Project(cam, sr.transform.position, hWorld, out var at, out var ppu)) return;
+        if (wWorld <= 0 || hWorld <= 0 || !Project(cam, DrawnPoses.Position(sr.transform), hWorld, out var at, out var ppu)) return;
         var px = new Rect(-wWorld * ppu / 2, -hWorld * ppu / 2, wWorld * ppu, hWorld * ppu);
         Rlgl.PushMatrix();
         Rlgl.Translatef(at.X, at.Y, 0f);

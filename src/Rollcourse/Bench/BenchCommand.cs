@@ -39,6 +39,8 @@ static class BenchCommand
         Courses(env, w);
         Fresh();
         Render(env, w);
+        MenuStartup(w, "off", "startup_process_to_menu");
+        MenuStartup(w, "local", "startup_process_to_menu_backend");
 
         Line(w, "peak_memory", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
         return 0;
@@ -404,6 +406,7 @@ static class BenchCommand
         Fresh();
         try { SceneManager.Provider = env.CreateProvider(); }
         catch (ContentException ex) { Skip(w, "courses_render", ex.Message); return; }
+        UseContentPictures();
         RouteRunner? route = null;
         PlayRenderResult r = default;
         string? error = null;
@@ -426,8 +429,26 @@ static class BenchCommand
             Line(w, courses[i].Name + "_render_frame", r.WithUiMs[i], "ms");
             Line(w, courses[i].Name + "_render_fps", 1000.0 / r.WithUiMs[i], "fps");
             Line(w, courses[i].Name + "_render_frame_no_ui", r.NoUiMs[i], "ms");
+            var p = r.Passes[i];
+            Line(w, courses[i].Name + "_draw_calls", p.DrawCalls, "per frame");
+            Line(w, courses[i].Name + "_vertices", p.Vertices, "per frame");
+            Line(w, courses[i].Name + "_triangles", p.Triangles, "per frame");
+            Line(w, courses[i].Name + "_pass_shadows", p.ShadowMs, "ms");
+            Line(w, courses[i].Name + "_pass_scene", p.SceneMs, "ms");
+            Line(w, courses[i].Name + "_pass_sky", p.SkyMs, "ms");
+            Line(w, courses[i].Name + "_pass_ui", p.UiMs, "ms");
+            Line(w, courses[i].Name + "_font_atlases", p.FontAtlases, "held");
+            Line(w, courses[i].Name + "_font_atlas_memory", p.FontMegabytes, "MB");
         }
+        if (r.Passes.Length > 0) w.WriteLine("courses_render_antialiasing: " + r.Passes[0].Antialiasing);
         Fresh();
+    }
+
+    /// <summary>The UI's pictures come from the content folder, as in the window, wherever the bench is started from.</summary>
+    static void UseContentPictures()
+    {
+        var root = ContentPaths.TryFindRoot();
+        if (root != null) Sprite.ContentRoot = root;
     }
 
     static bool HasDisplay() =>
@@ -541,6 +562,7 @@ static class BenchCommand
         }
         try { SceneManager.Provider = env.CreateProvider(); }
         catch (ContentException ex) { Skip(w, "render", ex.Message); return; }
+        UseContentPictures();
 
         var r = RenderBench.Measure(DemoScene, 1280, 720, RenderFrames);
         for (int attempt = 0; attempt < 10 && r.Error != null && r.Error.StartsWith("no display", StringComparison.Ordinal); attempt++)
@@ -560,6 +582,62 @@ static class BenchCommand
         }
         Line(w, "render_startup", r.StartupSeconds * 1000.0, "ms");
         Line(w, "render_peak_memory", r.PeakMemoryBytes / (1024.0 * 1024.0), "MB");
+    }
+
+    /// <summary>
+    /// A player's launch: a new process of this program opens the window and plays to the menu's first
+    /// interactive frame; the time is the child's own from its process start. Three launches, median
+    /// (the first also fills the GL shader cache, as a first-ever launch would). Offline, and with the
+    /// embedded server started beside the game as a default launch does.
+    /// </summary>
+    static void MenuStartup(TextWriter w, string backend, string name)
+    {
+        if (!HasDisplay()) { Skip(w, name, "no display"); return; }
+        var times = new List<double>();
+        string? problem = null;
+        for (int i = 0; i < 3; i++)
+        {
+            var dataDir = Path.Combine(Path.GetTempPath(), "rollcourse-bench-start-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var psi = ChildProcess();
+                psi.ArgumentList.Add("--data-dir");
+                psi.ArgumentList.Add(dataDir);
+                psi.ArgumentList.Add("--backend");
+                psi.ArgumentList.Add(backend);
+                psi.Environment[DesktopHost.ReportFirstFrameVariable] = StartScene.Menu;
+                psi.RedirectStandardOutput = true;
+                psi.RedirectStandardError = true;
+                using var p = Process.Start(psi);
+                if (p == null) { problem = "could not start a child process"; break; }
+                var errTask = p.StandardError.ReadToEndAsync();
+                var output = p.StandardOutput.ReadToEnd();
+                if (!p.WaitForExit(60_000)) { p.Kill(true); problem = "the child did not reach the menu in 60 s"; break; }
+                _ = errTask.Result;
+                const string tag = "first_interactive_frame: ";
+                var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(tag, StringComparison.Ordinal));
+                if (line == null) { problem = "the child printed no first frame"; break; }
+                times.Add(double.Parse(line[tag.Length..].Split(' ')[0], CultureInfo.InvariantCulture));
+            }
+            finally
+            {
+                try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        if (times.Count == 0) { Skip(w, name, problem ?? "no figure"); return; }
+        Line(w, name + "_first_run", times[0], "ms");
+        times.Sort();
+        Line(w, name, times[times.Count / 2], "ms");
+    }
+
+    /// <summary>This program again, started the way this process was (the apphost, or dotnet with the assembly).</summary>
+    static ProcessStartInfo ChildProcess()
+    {
+        var path = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(path) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(path) == "dotnet")
+            psi.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+        return psi;
     }
 
     // ------------------------------------------------------------------ output

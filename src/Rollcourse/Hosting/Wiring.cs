@@ -18,6 +18,7 @@ public static class Wiring
     public static void Install()
     {
         GameBootstrap.Install();
+        Platform.LoadCollector.Install();
         HostHooks.ApplyLevelAndBall = GameBootstrap.ApplyLevelAndBall;
         HostHooks.ChoiceRanges = GameBootstrap.ChoiceRanges;
         HostHooks.RouteOutcome = GameBootstrap.RaceOutcome;
