@@ -120,40 +120,44 @@ public sealed class ExpectDialogStep : TimedCheckStep
     }
 }
 
-/// <summary>Types text on the keyboard (all of it in one frame).</summary>
-public sealed class TypeTextStep : ScriptStep
+/// <summary>A step that acts in one frame (before it runs) and is done at the next.</summary>
+public abstract class OnceStep : ScriptStep
 {
-    readonly string _text;
-    bool _typed;
+    bool _acted;
 
-    public TypeTextStep(string text) { _text = text; }
+    protected abstract void Act(ScriptContext context);
 
-    public override StepStatus Tick(ScriptContext context, out string failure)
+    public sealed override StepStatus Tick(ScriptContext context, out string failure)
     {
         failure = "";
-        if (_typed) return StepStatus.Done;
-        _typed = true;
-        Input.AddTypedText(_text);
+        if (_acted) return StepStatus.Done;
+        _acted = true;
+        Act(context);
         return StepStatus.Running;
     }
 }
 
+/// <summary>Types text on the keyboard (all of it in one frame).</summary>
+public sealed class TypeTextStep : OnceStep
+{
+    readonly string _text;
+
+    public TypeTextStep(string text) { _text = text; }
+
+    protected override void Act(ScriptContext context) => Input.AddTypedText(_text);
+}
+
 /// <summary>The app goes to the background (true) or comes back (false), as when the window loses or regains focus.</summary>
-public sealed class PauseAppStep : ScriptStep
+public sealed class PauseAppStep : OnceStep
 {
     readonly bool _paused;
-    bool _sent;
 
     public PauseAppStep(bool paused) { _paused = paused; }
 
-    public override StepStatus Tick(ScriptContext context, out string failure)
+    protected override void Act(ScriptContext context)
     {
-        failure = "";
-        if (_sent) return StepStatus.Done;
-        _sent = true;
         Application.isFocused = !_paused;
         Engine.SendApplicationPause(_paused);
-        return StepStatus.Running;
     }
 }
 
