@@ -304,6 +304,8 @@ static class BackendCli
 
     static int Serve(CliEnvironment env, int port, bool control)
     {
+        // A standalone server owns its data folder as a game does: a second server or a game there is refused.
+        Commands.LockForGame();
         BackendServer server;
         try
         {
