@@ -9,33 +9,12 @@ namespace Rollcourse.Game.Tests.Services;
 /// time-out and late answers, level-failed interstitials every other time, and rewarded outcomes paid once.
 /// </summary>
 [Collection("Engine")]
-public sealed class AdSchedulerTests : IDisposable
+public sealed class AdSchedulerTests : ServiceFixture
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "rollcourse-ads-" + Guid.NewGuid().ToString("N"));
-    readonly List<string> _lines = new();
-
     /// <summary>The services object without its start-up: the network is there and the configuration given.</summary>
     sealed class QuietPlugins : PluginManager
     {
         protected override void Start() { }
-    }
-
-    public AdSchedulerTests()
-    {
-        Engine.ResetAll();
-        Directory.CreateDirectory(_dir);
-        DataPaths.Override = _dir;
-        PlayerPrefs.Open(_dir);
-        Log.Sink = l => { lock (_lines) _lines.Add(l); };
-    }
-
-    public void Dispose()
-    {
-        Engine.ResetAll();
-        Log.Sink = l => Console.Error.WriteLine(l);
-        DataPaths.Override = null;
-        PlayerPrefs.Open(null);
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     PluginManager Services(string profile, BaseData config)

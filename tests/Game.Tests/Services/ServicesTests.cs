@@ -9,31 +9,11 @@ namespace Rollcourse.Game.Tests.Services;
 /// wait, the store's return), driven through the real loader scene with a fake network.
 /// </summary>
 [Collection("Engine")]
-public sealed class ServicesTests : IDisposable
+public sealed class ServicesTests : ServiceFixture
 {
     const string Server = "http://server.test";
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "rollcourse-services-" + Guid.NewGuid().ToString("N"));
-    readonly List<string> _lines = new();
     readonly List<string> _requested = new();
     readonly Dictionary<string, HttpReply> _answers = new();
-
-    public ServicesTests()
-    {
-        Engine.ResetAll();
-        Directory.CreateDirectory(_dir);
-        DataPaths.Override = _dir;
-        PlayerPrefs.Open(_dir);
-        Log.Sink = l => { lock (_lines) _lines.Add(l); };
-    }
-
-    public void Dispose()
-    {
-        Engine.ResetAll();
-        Log.Sink = l => Console.Error.WriteLine(l);
-        DataPaths.Override = null;
-        PlayerPrefs.Open(null);
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
 
     // ------------------------------------------------------------------ configuration documents
 

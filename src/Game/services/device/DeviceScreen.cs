@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollcourse.Platform;
+using static Rollcourse.Game.ScreenParts;
 
 namespace Rollcourse.Game;
 
@@ -342,27 +343,6 @@ public class DeviceScreen : Component
         if (!CardShowing) return;
         _card!.SetActive(false);
         Device.RaiseCardClosed(_cardUrl);
-    }
-
-    // ------------------------------------------------------------------ building blocks
-
-    static GameObject Element(string name, Transform parent, Vector2 size, Vector2 position)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.AddComponent<RectTransform>().size = size;
-        go.transform.localPosition = new Vector3(position.X, position.Y, 0f);
-        return go;
-    }
-
-    static Text Label(GameObject go, string text, float size, Color color)
-    {
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.bestFit = true;
-        return t;
     }
 
     protected override void OnDestroy()
